@@ -1,0 +1,175 @@
+namespace Convoy.Platform;
+
+/// <summary>
+/// Something attached to a <see cref="GameObject"/>. The engine calls the internal hooks in the
+/// engine's fixed order: awake once (when the object first becomes active in a scene), enable and
+/// disable as the component's effective state changes, destroy once.
+/// Fields that hold runtime state (engine handles, caches) must be marked <see cref="NonSerializedAttribute"/>
+/// so that instantiation does not copy them from the template.
+/// </summary>
+public abstract class Component
+{
+    [NonSerialized]
+    private GameObject? _gameObject;
+
+    [NonSerialized]
+    private bool _awoken;
+
+    [NonSerialized]
+    private bool _live;
+
+    [NonSerialized]
+    private bool _destroyed;
+
+    private bool _enabled = true;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public string Name
+    {
+        get => GameObject.Name;
+        set => GameObject.Name = value;
+    }
+
+    public string Tag
+    {
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_destroyed || _gameObject?.Scene == null || !_awoken)
+            {
+                return;
+            }
+
+            if (value && _gameObject.ActiveInHierarchy)
+            {
+                Activate();
+            }
+            else if (!value)
+            {
+                Deactivate();
+            }
+        }
+    }
+
+    /// <summary>True while the component receives per-frame calls: enabled, on an active object, in a scene.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    public bool IsDestroyed => _destroyed;
+
+    internal bool IsAwoken => _awoken;
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    public T? GetComponent<T>()
+        where T : class => GameObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class => GameObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>()
+        where T : class => GameObject.GetComponentInParent<T>();
+
+    public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
+
+    // ---- Hooks for the runtime's own components (physics, rendering, UI, sound) ----
+
+    internal virtual void EngineAwake()
+    {
+    }
+
+    internal virtual void EngineEnable()
+    {
+    }
+
+    internal virtual void EngineDisable()
+    {
+    }
+
+    internal virtual void EngineDestroy()
+    {
+    }
+
+    // ---- Lifecycle plumbing, driven by GameObject ----
+
+    internal void Bind(GameObject gameObject) => _gameObject = gameObject;
+
+    internal void Awaken()
+    {
+        if (_awoken || _destroyed)
+        {
+            return;
+        }
+
+        _awoken = true;
+        EngineAwake();
+    }
+
+    internal void Activate()
+    {
+        if (_live || _destroyed || !_enabled || _gameObject is not { ActiveInHierarchy: true, Scene: not null })
+        {
+            return;
+        }
+
+        _live = true;
+        EngineEnable();
+    }
+
+    internal void Deactivate()
+    {
+        if (!_live)
+        {
+            return;
+        }
+
+        _live = false;
+        EngineDisable();
+    }
+
+    internal void Terminate()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        Deactivate();
+        _destroyed = true;
+        if (_awoken)
+        {
+            EngineDestroy();
+        }
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+
+    /// <summary>Clears the runtime state a copy must not inherit.</summary>
+    internal void ResetForClone()
+    {
+        _gameObject = null;
+        _awoken = false;
+        _live = false;
+        _destroyed = false;
+    }
+}

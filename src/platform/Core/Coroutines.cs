@@ -1,0 +1,274 @@
+using System.Collections;
+
+namespace Convoy.Platform;
+
+/// <summary>Base of the objects a routine may yield to wait on.</summary>
+public abstract class YieldInstruction
+{
+}
+
+/// <summary>Waits a number of seconds of game time (stands still while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>A wait that is polled once a frame, after the updates.</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool KeepWaiting => predicate();
+}
+
+/// <summary>A running routine. Yield it from another routine to wait for it to finish.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal static readonly Coroutine Finished = new(null) { IsDone = true };
+
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Coroutine(MonoBehaviour? owner) => Owner = owner;
+
+    public bool IsDone { get; internal set; }
+
+    internal MonoBehaviour? Owner { get; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal double WaitUntilTime { get; set; }
+
+    internal int YieldFrame { get; set; }
+
+    internal object? WaitTarget { get; set; }
+
+    internal IEnumerator? Current => _stack.Count > 0 ? _stack.Peek() : null;
+
+    internal void Push(IEnumerator routine) => _stack.Push(routine);
+
+    internal void Pop() => _stack.Pop();
+
+    internal bool HasFrames => _stack.Count > 0;
+
+    public void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    internal enum WaitKind
+    {
+        NextFrame,
+        Seconds,
+        Realtime,
+        EndOfFrame,
+        FixedUpdate,
+        Routine,
+        Custom,
+    }
+}
+
+/// <summary>Schedules every routine of one engine. Allocation-free while routines only wait.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine _engine;
+    private readonly List<Coroutine> _running = [];
+    private readonly List<Coroutine> _added = [];
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    public int Count => _running.Count + _added.Count;
+
+    internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner);
+        co.Push(routine);
+        Advance(co);
+        if (!co.IsDone)
+        {
+            _added.Add(co);
+        }
+
+        return co;
+    }
+
+    internal void StopAll(MonoBehaviour owner)
+    {
+        foreach (var co in _running)
+        {
+            if (co.Owner == owner)
+            {
+                co.Stop();
+            }
+        }
+
+        foreach (var co in _added)
+        {
+            if (co.Owner == owner)
+            {
+                co.Stop();
+            }
+        }
+    }
+
+    /// <summary>Resumes the routines whose waits of <paramref name="phase"/> are over.</summary>
+    internal void Resume(Phase phase)
+    {
+        if (_added.Count > 0)
+        {
+            _running.AddRange(_added);
+            _added.Clear();
+        }
+
+        var time = _engine.Time;
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var co = _running[i];
+            if (co.IsDone || !Due(co, phase, time))
+            {
+                continue;
+            }
+
+            Advance(co);
+        }
+
+        // Drop finished routines in place, keeping order (routines resume in the order they started).
+        var write = 0;
+        for (var read = 0; read < _running.Count; read++)
+        {
+            if (!_running[read].IsDone)
+            {
+                _running[write++] = _running[read];
+            }
+        }
+
+        _running.RemoveRange(write, _running.Count - write);
+    }
+
+    internal enum Phase
+    {
+        AfterFixedStep,
+        AfterUpdate,
+        EndOfFrame,
+    }
+
+    private static bool Due(Coroutine co, Phase phase, EngineTime time) => co.Kind switch
+    {
+        Coroutine.WaitKind.FixedUpdate => phase == Phase.AfterFixedStep,
+        Coroutine.WaitKind.EndOfFrame => phase == Phase.EndOfFrame,
+        _ when phase != Phase.AfterUpdate => false,
+        Coroutine.WaitKind.NextFrame => time.FrameCount > co.YieldFrame,
+        Coroutine.WaitKind.Seconds => time.GameTimeDouble >= co.WaitUntilTime,
+        Coroutine.WaitKind.Realtime => time.UnscaledTimeDouble >= co.WaitUntilTime,
+        Coroutine.WaitKind.Routine => ((Coroutine)co.WaitTarget!).IsDone,
+        Coroutine.WaitKind.Custom => !((CustomYieldInstruction)co.WaitTarget!).KeepWaiting,
+        _ => false,
+    };
+
+    private void Advance(Coroutine co)
+    {
+        var time = _engine.Time;
+        while (co.HasFrames && !co.IsDone)
+        {
+            var top = co.Current!;
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                co.Stop();
+                _engine.ReportException(co.Owner, "coroutine", ex);
+                return;
+            }
+
+            if (co.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                co.Pop();
+                continue;
+            }
+
+            co.WaitTarget = null;
+            co.YieldFrame = time.FrameCount;
+            switch (top.Current)
+            {
+                case null:
+                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    co.Kind = Coroutine.WaitKind.Seconds;
+                    co.WaitUntilTime = time.GameTimeDouble + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.Kind = Coroutine.WaitKind.Realtime;
+                    co.WaitUntilTime = time.UnscaledTimeDouble + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    return;
+                case WaitForFixedUpdate:
+                    co.Kind = Coroutine.WaitKind.FixedUpdate;
+                    return;
+                case Coroutine other:
+                    if (other.IsDone)
+                    {
+                        continue;
+                    }
+
+                    co.Kind = Coroutine.WaitKind.Routine;
+                    co.WaitTarget = other;
+                    return;
+                case CustomYieldInstruction custom:
+                    if (!custom.KeepWaiting)
+                    {
+                        continue;
+                    }
+
+                    co.Kind = Coroutine.WaitKind.Custom;
+                    co.WaitTarget = custom;
+                    return;
+                case IEnumerator nested:
+                    co.Push(nested);
+                    continue;
+                default:
+                    co.Kind = Coroutine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+
+        co.IsDone = true;
+    }
+}

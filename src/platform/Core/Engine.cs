@@ -1,0 +1,408 @@
+namespace Convoy.Platform;
+
+/// <summary>
+/// The runtime: clocks, scenes, components, routines and systems, stepped one frame at a time by
+/// a host. One engine is current per process; game code reaches it through static facades
+/// (<see cref="Time"/>, <see cref="GameObject.Find"/>, ...).
+/// </summary>
+/// <remarks>
+/// A frame runs: main-thread work, pending Starts, fixed steps of <see cref="EngineTime.FixedDeltaTime"/>
+/// (FixedUpdate, then each system's physics step and contacts, then routines waiting for the fixed
+/// step), Update, routines, system updates (tweens, animators, agents), LateUpdate, drawing,
+/// end-of-frame routines, then destroys and scene loads take effect.
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    private const int MaxFixedStepsPerFrame = 16;
+
+    private static Engine? _current;
+
+    private readonly List<MonoBehaviour?> _update = [];
+    private readonly List<MonoBehaviour?> _fixed = [];
+    private readonly List<MonoBehaviour?> _late = [];
+    private readonly List<MonoBehaviour> _startQueue = [];
+    private readonly List<EngineSystem> _systems = [];
+    private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
+    private readonly List<PendingDestroy> _destroys = [];
+    private readonly List<Exception> _exceptions = [];
+    private double _fixedAccumulator;
+    private bool _holes;
+    private bool _disposed;
+
+    public Engine()
+    {
+        Time = new EngineTime();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue();
+        _current = this;
+    }
+
+    /// <summary>The engine game code runs in. Throws when none has been created.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    public EngineTime Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>When set, an exception thrown by a component stops the frame (tests use this); otherwise it is logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Exceptions thrown by components and callbacks, logged and kept for inspection.</summary>
+    public IReadOnlyList<Exception> Exceptions => _exceptions;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised between LateUpdate and the end of the frame; the desktop host draws here.</summary>
+    public event Action? Render;
+
+    /// <summary>Active per-frame scripts (for diagnostics and benchmarks).</summary>
+    public int UpdateCount => _update.Count;
+
+    public T GetSystem<T>()
+        where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var system = new T();
+        system.Attach(this);
+        _systemsByType[typeof(T)] = system;
+        var index = _systems.FindIndex(s => s.Order > system.Order);
+        _systems.Insert(index < 0 ? _systems.Count : index, system);
+        return system;
+    }
+
+    public T? TryGetSystem<T>()
+        where T : EngineSystem => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Runs one frame covering <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        var time = Time;
+        time.FrameCount++;
+        var unscaled = Math.Max(0f, realDeltaSeconds);
+        var scaled = Math.Min(unscaled, time.MaximumDeltaTime) * time.TimeScale;
+        time.UnscaledDeltaTime = unscaled;
+        time.DeltaTime = scaled;
+        time.UnscaledTimeDouble += unscaled;
+        time.GameTimeDouble += scaled;
+
+        MainThread.Drain(this);
+        RunStarts();
+
+        _fixedAccumulator += scaled;
+        var fixedDt = time.FixedDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= fixedDt - 1e-6 && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDt;
+            steps++;
+            time.FixedTimeDouble += fixedDt;
+            time.InFixedStep = true;
+            RunStarts();
+            RunList(_fixed, static b => b.FixedUpdate(), "FixedUpdate");
+            for (var i = 0; i < _systems.Count; i++)
+            {
+                _systems[i].FixedStep(fixedDt);
+            }
+
+            time.InFixedStep = false;
+            Routines.Resume(RoutineScheduler.Phase.AfterFixedStep);
+        }
+
+        if (steps == MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator = 0;
+        }
+
+        RunStarts();
+        RunList(_update, static b => b.Update(), "Update");
+        Routines.Resume(RoutineScheduler.Phase.AfterUpdate);
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].Update();
+        }
+
+        RunList(_late, static b => b.LateUpdate(), "LateUpdate");
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].LateUpdate();
+        }
+
+        Render?.Invoke();
+        Routines.Resume(RoutineScheduler.Phase.EndOfFrame);
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].EndOfFrame();
+        }
+
+        ApplyDestroys();
+        Scenes.ApplyPendingLoad();
+        Compact();
+    }
+
+    /// <summary>The app went to the background (true) or returned (false); every active script hears it.</summary>
+    public void SetApplicationPause(bool paused)
+    {
+        IsPaused = paused;
+        foreach (var b in GameObject.FindObjectsOfType<MonoBehaviour>())
+        {
+            Guard(b, "OnApplicationPause", b2 => b2.OnApplicationPause(paused));
+        }
+    }
+
+    public void RequestQuit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        foreach (var b in GameObject.FindObjectsOfType<MonoBehaviour>())
+        {
+            Guard(b, "OnApplicationQuit", static b2 => b2.OnApplicationQuit());
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
+        {
+            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+            {
+                scene.Roots[i].DestroyNow();
+            }
+        }
+
+        foreach (var system in _systems)
+        {
+            (system as IDisposable)?.Dispose();
+        }
+
+        _disposed = true;
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    // ---- Component plumbing ----
+
+    internal static void Guard<T>(T behaviour, string where, Action<T> call)
+        where T : MonoBehaviour
+    {
+        try
+        {
+            call(behaviour);
+        }
+        catch (Exception ex)
+        {
+            var engine = _current;
+            if (engine == null)
+            {
+                throw;
+            }
+
+            engine.ReportException(behaviour, where, ex);
+        }
+    }
+
+    internal void ReportException(MonoBehaviour? owner, string where, Exception ex)
+    {
+        _exceptions.Add(ex);
+        var who = owner == null ? where : $"{owner.GetType().Name} on '{owner.GameObject.Name}' in {where}";
+        Log.Error($"Unhandled exception ({who}): {ex}");
+        if (RethrowExceptions)
+        {
+            throw new ComponentException(who, ex);
+        }
+    }
+
+    internal void Register(MonoBehaviour b)
+    {
+        if (!b.Started)
+        {
+            _startQueue.Add(b);
+        }
+
+        var overrides = b.Overrides;
+        if ((overrides & MonoBehaviour.Callbacks.Update) != 0 && b.UpdateSlot < 0)
+        {
+            b.UpdateSlot = _update.Count;
+            _update.Add(b);
+        }
+
+        if ((overrides & MonoBehaviour.Callbacks.FixedUpdate) != 0 && b.FixedSlot < 0)
+        {
+            b.FixedSlot = _fixed.Count;
+            _fixed.Add(b);
+        }
+
+        if ((overrides & MonoBehaviour.Callbacks.LateUpdate) != 0 && b.LateSlot < 0)
+        {
+            b.LateSlot = _late.Count;
+            _late.Add(b);
+        }
+    }
+
+    internal void Unregister(MonoBehaviour b)
+    {
+        if (b.UpdateSlot >= 0)
+        {
+            _update[b.UpdateSlot] = null;
+            b.UpdateSlot = -1;
+            _holes = true;
+        }
+
+        if (b.FixedSlot >= 0)
+        {
+            _fixed[b.FixedSlot] = null;
+            b.FixedSlot = -1;
+            _holes = true;
+        }
+
+        if (b.LateSlot >= 0)
+        {
+            _late[b.LateSlot] = null;
+            b.LateSlot = -1;
+            _holes = true;
+        }
+    }
+
+    internal void ScheduleDestroy(GameObject? go, Component? component, float delaySeconds)
+    {
+        if (go != null)
+        {
+            go.DestroyPending = delaySeconds <= 0f || go.DestroyPending;
+        }
+
+        _destroys.Add(new PendingDestroy(go, component, Time.GameTimeDouble + Math.Max(0f, delaySeconds)));
+    }
+
+    internal void NotifySceneUnloaded(Scene scene)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].SceneUnloaded(scene);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Start may enable further scripts; they join this pass.
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (!b.Started && b.IsActiveAndEnabled)
+            {
+                Guard(b, "Start", static s => s.RunStart());
+            }
+        }
+
+        _startQueue.Clear();
+    }
+
+    private static void RunList(List<MonoBehaviour?> list, Action<MonoBehaviour> call, string where)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b is { Started: true, IsActiveAndEnabled: true })
+            {
+                Guard(b, where, call);
+            }
+        }
+    }
+
+    private void ApplyDestroys()
+    {
+        if (_destroys.Count == 0)
+        {
+            return;
+        }
+
+        var now = Time.GameTimeDouble;
+        var write = 0;
+        for (var read = 0; read < _destroys.Count; read++)
+        {
+            var d = _destroys[read];
+            if (d.Due > now)
+            {
+                _destroys[write++] = d;
+                continue;
+            }
+
+            if (d.Object != null)
+            {
+                d.Object.DestroyNow();
+            }
+            else if (d.Component is { IsDestroyed: false } c)
+            {
+                c.GameObject.RemoveComponentNow(c);
+            }
+        }
+
+        _destroys.RemoveRange(write, _destroys.Count - write);
+    }
+
+    private void Compact()
+    {
+        if (!_holes)
+        {
+            return;
+        }
+
+        _holes = false;
+        CompactList(_update, static (b, i) => b.UpdateSlot = i);
+        CompactList(_fixed, static (b, i) => b.FixedSlot = i);
+        CompactList(_late, static (b, i) => b.LateSlot = i);
+    }
+
+    private static void CompactList(List<MonoBehaviour?> list, Action<MonoBehaviour, int> setSlot)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var b = list[read];
+            if (b != null)
+            {
+                list[write] = b;
+                setSlot(b, write);
+                write++;
+            }
+        }
+
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private readonly record struct PendingDestroy(GameObject? Object, Component? Component, double Due);
+}
+
+/// <summary>An exception thrown by a component while the engine was configured to stop on one.</summary>
+public sealed class ComponentException(string where, Exception inner)
+    : Exception($"Exception in {where}: {inner.Message}", inner);

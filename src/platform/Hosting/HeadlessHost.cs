@@ -1,0 +1,64 @@
+namespace Convoy.Platform;
+
+/// <summary>
+/// Steps an engine with a fixed frame time and no window: tests and command-line modes use it.
+/// Tests read as steps over frames: <c>host.Advance(1.5f)</c>, then assert.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(float frameTime = 1f / 45f, bool rethrow = true)
+    {
+        FrameTime = frameTime;
+        Engine = new Engine { RethrowExceptions = rethrow };
+    }
+
+    public Engine Engine { get; }
+
+    public float FrameTime { get; set; }
+
+    public void Frame() => Engine.Frame(FrameTime);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real frame time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        var target = Engine.Time.UnscaledTimeDouble + seconds - 1e-6;
+        while (Engine.Time.UnscaledTimeDouble < target)
+        {
+            Engine.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, sleeping between frames so that work
+    /// on other threads (HTTP answers) can arrive. False when the real-time limit passes first.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Engine.Frame(FrameTime);
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
