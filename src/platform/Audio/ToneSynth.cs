@@ -39,12 +39,12 @@ public static class ToneSynth
 {
     public const int DefaultSampleRate = 44100;
 
-    /// <summary>Samples in <paramref name="seconds"/>, rounded to the nearest sample.</summary>
+    /// <summary>Samples in <paramref name="seconds"/>, rounded to the nearest sample (halves up).</summary>
     public static int SampleCount(float seconds, int sampleRate = DefaultSampleRate)
     {
         CheckSeconds(seconds);
         CheckRate(sampleRate);
-        return (int)Math.Round((double)seconds * sampleRate);
+        return (int)Math.Round((double)seconds * sampleRate, MidpointRounding.AwayFromZero);
     }
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz, 60 = middle C).</summary>
