@@ -52,6 +52,7 @@ public sealed class TweenSystem : EngineSystem
         return killed;
     }
 
+    /// <summary>Kills every playing tween and sequence; returns how many.</summary>
     public int KillAll(bool complete = false)
     {
         var killed = 0;
@@ -69,6 +70,7 @@ public sealed class TweenSystem : EngineSystem
         return killed;
     }
 
+    /// <summary>True while a playing (not paused) tween or sequence is named by <paramref name="targetOrId"/>.</summary>
     public bool IsTweening(object targetOrId)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
