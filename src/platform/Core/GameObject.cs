@@ -52,7 +52,8 @@ public sealed class GameObject
 
     public bool ActiveInHierarchy { get; private set; }
 
-    internal bool DestroyPending { get; set; }
+    /// <summary>Destroy has been called and takes effect at the end of this frame.</summary>
+    public bool DestroyPending { get; internal set; }
 
     internal IReadOnlyList<Component> Components => _components;
 
