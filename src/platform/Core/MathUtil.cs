@@ -61,7 +61,7 @@ public static class Rotation
         // three always rebuild the rotation even where yaw and roll blur into each other.
         var horizontal = MathF.Sqrt((m.M31 * m.M31) + (m.M33 * m.M33));
         var x = MathF.Atan2(-m.M32, horizontal);
-        var y = horizontal > 1e-6f ? MathF.Atan2(m.M31, m.M33) : MathF.Atan2(-m.M13, m.M11);
+        var y = horizontal > 1e-5f ? MathF.Atan2(m.M31, m.M33) : MathF.Atan2(-m.M13, m.M11);
         var rest = Quaternion.Inverse(Quaternion.CreateFromYawPitchRoll(y, x, 0f)) * q;
         var z = 2f * MathF.Atan2(rest.Z, rest.W);
 

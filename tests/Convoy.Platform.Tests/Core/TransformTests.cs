@@ -171,6 +171,20 @@ public class TransformTests
     }
 
     [Fact]
+    public void Euler_angles_at_the_pole_of_a_composed_rotation_read_back_plainly()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("P").Transform;
+        parent.LocalRotation = Rotation.Euler(0, 30, 0);
+        var child = GameObject.CreateChild("C", parent).Transform;
+        child.LocalRotation = Rotation.Euler(90, 0, 0);
+
+        var e = child.EulerAngles;
+
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(90, e.X)) < 0.01f && MathF.Abs(Mathf.DeltaAngle(30, e.Y)) < 0.01f && MathF.Abs(e.Z) < 0.01f, $"{e}");
+    }
+
+    [Fact]
     public void Euler_angles_near_the_poles_stay_accurate()
     {
         for (var x = 85f; x <= 90f; x += 0.05f)
