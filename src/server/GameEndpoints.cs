@@ -43,7 +43,7 @@ internal static partial class GameEndpoints
     }
 
     static async Task<IResult> LoginAsync(
-        HttpRequest request, ServerSettings settings, IUserStore store, TimeProvider time, ILoggerFactory loggers, CancellationToken ct)
+        HttpRequest request, ServerSettings settings, IUserStore store, ServerClock time, ILoggerFactory loggers, CancellationToken ct)
     {
         var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
         if (error is not null)
@@ -74,7 +74,7 @@ internal static partial class GameEndpoints
                 $"Sign-in of kind \"{authType}\" is not accepted by this server.");
 
         var token = Tokens.Create();
-        var now = time.GetUtcNow();
+        var now = time.Now;
         var result = await store.SignInAsync(new SignIn(
             authType, Tokens.AuthKey(authId), name, Tokens.Hash(token), now, now + settings.TokenLifetime, MaxTokensPerUser), ct).ConfigureAwait(false);
 
@@ -98,7 +98,7 @@ internal static partial class GameEndpoints
         }, Json.Options);
     }
 
-    static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, IUserStore store, TimeProvider time, CancellationToken ct)
+    static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
         var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
         if (denied is not null)
@@ -128,13 +128,13 @@ internal static partial class GameEndpoints
             changes = new UserChanges(coin, playCount, texts);
         }
 
-        var user = await store.UpdateUserAsync(uid, changes, time.GetUtcNow(), ct).ConfigureAwait(false);
+        var user = await store.UpdateUserAsync(uid, changes, time.Now, ct).ConfigureAwait(false);
         if (user is null)
             return ApiError.UnknownUser(uid);
         return Results.Json(new UserUpdateAnswer { Uid = user.Uid, User = UserAnswer.From(user) }, Json.Options);
     }
 
-    static async Task<IResult> AdTrackingAsync(int uid, HttpRequest request, IUserStore store, TimeProvider time, CancellationToken ct)
+    static async Task<IResult> AdTrackingAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
         var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
         if (denied is not null)
@@ -160,12 +160,12 @@ internal static partial class GameEndpoints
             report = new AdTrackingReport(type ?? "", eventName, eventValue);
         }
 
-        var seq = await store.AddAdTrackingAsync(uid, report, time.GetUtcNow(), ct).ConfigureAwait(false);
+        var seq = await store.AddAdTrackingAsync(uid, report, time.Now, ct).ConfigureAwait(false);
         return Results.Json(new AdTrackingAnswer { Uid = uid, Seq = seq }, Json.Options);
     }
 
     /// <summary>401 without a valid token, 404 for an unknown user, 403 for a token of another user.</summary>
-    static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, TimeProvider time, CancellationToken ct)
+    static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
         switch (Tokens.Read(request, out var token))
         {
@@ -174,7 +174,7 @@ internal static partial class GameEndpoints
             case Tokens.Bearer.Malformed:
                 return ApiError.InvalidToken();
         }
-        var owner = await store.FindTokenOwnerAsync(Tokens.Hash(token), time.GetUtcNow(), ct).ConfigureAwait(false);
+        var owner = await store.FindTokenOwnerAsync(Tokens.Hash(token), time.Now, ct).ConfigureAwait(false);
         if (owner is null)
             return ApiError.InvalidToken();
         if (owner == uid)

@@ -82,7 +82,8 @@ public static partial class ServerHost
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(options.TimeProvider ?? TimeProvider.System);
+        // Wrapped, so that the framework's own users of TimeProvider keep the system clock.
+        builder.Services.AddSingleton(new ServerClock(options.TimeProvider ?? TimeProvider.System));
 
         var app = builder.Build();
         Pipeline.Use(app);
@@ -108,6 +109,12 @@ public static partial class ServerHost
 
     [LoggerMessage(EventId = 3, Level = LogLevel.Information, Message = "Game server on {Address}, content from {ContentFolder}, database {DatabasePath}")]
     static partial void Listening(ILogger logger, Uri address, string contentFolder, string databasePath);
+}
+
+/// <summary>The clock of the game logic: time stamps and token expiry.</summary>
+internal sealed class ServerClock(TimeProvider time)
+{
+    public DateTimeOffset Now => time.GetUtcNow();
 }
 
 /// <summary>A started server. Dispose to stop it and release the database.</summary>
