@@ -45,6 +45,7 @@ public sealed class ServiceTests
                 "SpecVersion": 4, "MaxVersion": 8, "Status": 2, "AdStatisticsLog": "Y",
                 "AcceptedAuthTypes": "guest, google",
                 "Banner": [ { "seq": 5, "apply": 0, "ab_test": "B" } ],
+                "Continuous": [],
                 "AgeGate": { "StudioId": "s-file", "AppId": "a-file", "AppName": "From file" }
               }
             }
@@ -66,6 +67,7 @@ public sealed class ServiceTests
             var answer = (await rig.LoginAsync("g-player", "google")).Answer;
             Assert.Equal("Y", answer.GetProperty("adStatisticsLog").GetString());
             Assert.Equal("""[{"seq":5,"apply":0,"target":0,"ab_test":"B","rdate":""}]""", answer.GetProperty("banner").GetRawText());
+            Assert.Equal("[]", answer.GetProperty("continuous").GetRawText());
             // Lists not in the file keep their defaults.
             Assert.Equal(1, answer.GetProperty("interstitial").GetArrayLength());
 
