@@ -1,0 +1,199 @@
+using System.Globalization;
+
+namespace Convoy.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>The data folder as given; null means the default location.</summary>
+    public string? DataDir { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before exiting (and taking the screenshot); null runs until quit.</summary>
+    public int? Frames { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Flags this host does not know, kept in order for the game (e.g. "--seed", "7").</summary>
+    public IReadOnlyList<string> GameArgs { get; init; } = [];
+
+    /// <summary>The game flag's value, the empty text for a flag given without one, null when absent.</summary>
+    public string? GameArg(string flag)
+    {
+        for (var i = 0; i < GameArgs.Count; i++)
+        {
+            if (GameArgs[i] == flag)
+            {
+                return i + 1 < GameArgs.Count && !GameArgs[i + 1].StartsWith("--", StringComparison.Ordinal) ? GameArgs[i + 1] : string.Empty;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Reads the command line. Errors are plain sentences; the caller prints them with the usage line.</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [game flags...]";
+
+    private const int MaxSide = 16384;
+
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = string.Empty;
+        var gameArgs = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    options = options with { ShowHelp = true };
+                    continue;
+                case "--headless":
+                    if (inlineValue != null)
+                    {
+                        error = "--headless takes no value.";
+                        return false;
+                    }
+
+                    options = options with { Headless = true };
+                    continue;
+                case "--data-dir":
+                case "--screenshot":
+                case "--frames":
+                case "--width":
+                case "--height":
+                    break;
+                default:
+                    if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                    {
+                        error = $"Unexpected argument '{args[i]}'.";
+                        return false;
+                    }
+
+                    // A flag for the game: keep it, with its value when one follows.
+                    gameArgs.Add(arg);
+                    if (inlineValue != null)
+                    {
+                        gameArgs.Add(inlineValue);
+                    }
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        gameArgs.Add(args[++i]);
+                    }
+
+                    continue;
+            }
+
+            if (!seen.Add(arg))
+            {
+                error = $"{arg} is given more than once.";
+                return false;
+            }
+
+            var value = inlineValue;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{arg} needs a value.";
+                    return false;
+                }
+
+                value = args[++i];
+            }
+
+            if (value.Length == 0)
+            {
+                error = $"{arg} needs a value.";
+                return false;
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot needs a file name ending in .png.";
+                        return false;
+                    }
+
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!TryPositive(value, int.MaxValue, out var frames))
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { Frames = frames };
+                    break;
+                case "--width":
+                    if (!TryPositive(value, MaxSide, out var width))
+                    {
+                        error = $"--width needs a whole number from 1 to {MaxSide}, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { Width = width };
+                    break;
+                case "--height":
+                    if (!TryPositive(value, MaxSide, out var height))
+                    {
+                        error = $"--height needs a whole number from 1 to {MaxSide}, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { Height = height };
+                    break;
+            }
+        }
+
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return false;
+        }
+
+        if (options.ScreenshotPath != null && options.Frames == null)
+        {
+            options = options with { Frames = DesktopOptions.DefaultScreenshotFrames };
+        }
+
+        options = options with { GameArgs = gameArgs };
+        return true;
+    }
+
+    private static bool TryPositive(string text, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= max;
+}

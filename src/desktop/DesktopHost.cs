@@ -1,0 +1,255 @@
+using System.Numerics;
+using Convoy.Platform;
+using Raylib_cs;
+
+namespace Convoy.Desktop;
+
+/// <summary>
+/// The game in a window: feeds keys and the mouse to <see cref="Input"/>, steps the engine with the
+/// real frame time and draws the scene and the screen overlay in the engine's render phase.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const int DesktopFrameRate = 45;
+
+    private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
+    [
+        (KeyboardKey.A, KeyCode.A),
+        (KeyboardKey.D, KeyCode.D),
+        (KeyboardKey.W, KeyCode.W),
+        (KeyboardKey.S, KeyCode.S),
+        (KeyboardKey.Left, KeyCode.LeftArrow),
+        (KeyboardKey.Right, KeyCode.RightArrow),
+        (KeyboardKey.Up, KeyCode.UpArrow),
+        (KeyboardKey.Down, KeyCode.DownArrow),
+        (KeyboardKey.Escape, KeyCode.Escape),
+        (KeyboardKey.Space, KeyCode.Space),
+        (KeyboardKey.Enter, KeyCode.Return),
+        (KeyboardKey.KpEnter, KeyCode.Return),
+    ];
+
+    private readonly DesktopOptions _options;
+    private readonly Engine _engine;
+    private readonly SceneRenderer _scene;
+    private readonly Fonts _fonts;
+    private readonly OverlayPainter _overlay;
+    private readonly AudioOutput _audio = new();
+    private bool _focused = true;
+    private int _appliedFps = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+
+    private DesktopHost(DesktopOptions options, Engine engine)
+    {
+        _options = options;
+        _engine = engine;
+        _scene = new SceneRenderer();
+        _fonts = new Fonts();
+        _overlay = new OverlayPainter(_fonts);
+        _engine.Render += Draw;
+    }
+
+    public static int Run(DesktopOptions options, string dataPath)
+    {
+        if (!OpenWindow(options))
+        {
+            Log.Error("Couldn't open a window (is a display available? try --headless).");
+            return 1;
+        }
+
+        try
+        {
+            // The game may change these; the desktop aims for 45 fps without waiting for vertical sync.
+            Application.TargetFrameRate = DesktopFrameRate;
+            Application.VSyncCount = 0;
+            using var engine = new Engine { RethrowExceptions = false };
+            using var host = new DesktopHost(options, engine);
+            if (!host._scene.ShaderValid)
+            {
+                Log.Error("The scene shader failed to compile; objects will not be lit.");
+            }
+
+            host._audio.Open();
+            Boot.Start(engine, options, dataPath);
+            return host.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Dispose()
+    {
+        _engine.Render -= Draw;
+        _audio.Dispose();
+        _fonts.Dispose();
+        _scene.Dispose();
+    }
+
+    private static bool OpenWindow(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Convoy");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some drivers offer no multisampled surface; a plain one will do.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, "Convoy");
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        return true;
+    }
+
+    private int Loop()
+    {
+        var frames = 0;
+        var exitCode = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                Application.Quit();
+                break;
+            }
+
+            if (_engine.QuitRequested)
+            {
+                break;
+            }
+
+            ApplyPacing();
+            WatchFocus();
+            FeedInput();
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+
+            // The first frame has no previous one to measure; give it one nominal step.
+            var dt = frames == 0 ? 1f / DesktopFrameRate : Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            _engine.Frame(dt);
+            frames++;
+            var last = _options.Frames is { } limit && frames >= limit;
+            if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
+            {
+                exitCode = 1;
+            }
+
+            Raylib.EndDrawing();
+            if (last)
+            {
+                Application.Quit();
+                break;
+            }
+        }
+
+        return exitCode;
+    }
+
+    private void Draw()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _scene.Draw(_engine, width, height);
+        _overlay.Draw(width, height);
+    }
+
+    private void ApplyPacing()
+    {
+        var vsync = Application.VSyncCount;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync > 0)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            _appliedVSync = vsync;
+        }
+
+        // With vertical sync on the display paces the frames, as the frame-rate target is then ignored.
+        var fps = vsync > 0 ? 0 : Math.Max(0, Application.TargetFrameRate);
+        if (fps != _appliedFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            _appliedFps = fps;
+        }
+    }
+
+    private void WatchFocus()
+    {
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _engine.SetApplicationPause(!focused);
+        }
+    }
+
+    private static void FeedInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        Input.SetPointer(new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Span<bool> down = stackalloc bool[Enum.GetValues<KeyCode>().Length];
+        foreach (var (key, code) in Keys)
+        {
+            down[(int)code] |= Raylib.IsKeyDown(key);
+        }
+
+        foreach (var (_, code) in Keys)
+        {
+            Input.SetKey(code, down[(int)code]);
+        }
+
+        Input.BeginFrame();
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            // Shapes and text wait in raylib's batch until the frame ends; draw them before reading back.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, full))
+                {
+                    Log.Error($"Couldn't save the screenshot to {full}.");
+                    return false;
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            Log.Info($"Screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Couldn't save the screenshot to {path}: {ex.Message}");
+            return false;
+        }
+    }
+}

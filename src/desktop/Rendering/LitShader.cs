@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Convoy.Desktop;
+
+/// <summary>
+/// The one shader every mesh is drawn with: a sun, up to <see cref="MaxLocalLights"/> spot or point
+/// lights, hemispheric ambient, a soft specular highlight, emission and exponential-squared fog.
+/// Lighting happens in world space, so the mirroring view matrix does not affect it.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const int MaxLocalLights = 4;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 albedo;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform float shininess;
+        uniform float specularStrength;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform int localCount;
+        uniform vec4 localPosRange[4];
+        uniform vec4 localDirType[4];
+        uniform vec3 localColor[4];
+        uniform vec2 localCone[4];
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 radiance, inout vec3 spec)
+        {
+            float ndl = max(dot(n, l), 0.0);
+            if (shininess > 0.0 && ndl > 0.0)
+            {
+                spec += radiance * pow(max(dot(n, normalize(l + v)), 0.0), shininess);
+            }
+            return radiance * ndl;
+        }
+
+        void main()
+        {
+            vec4 base = albedo * fragColor;
+            vec3 color = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 spec = vec3(0.0);
+                vec3 light = ambient * (0.8 + 0.2 * n.y);
+                light += shade(n, v, -normalize(sunDirection), sunColor, spec);
+                for (int i = 0; i < localCount; i++)
+                {
+                    vec3 toLight = localPosRange[i].xyz - fragPosition;
+                    float dist = length(toLight);
+                    vec3 l = toLight / max(dist, 0.0001);
+                    float fade = clamp(1.0 - pow(dist / max(localPosRange[i].w, 0.0001), 2.0), 0.0, 1.0);
+                    fade *= fade;
+                    if (localDirType[i].w > 0.5 && localDirType[i].w < 1.5)
+                    {
+                        fade *= smoothstep(localCone[i].x, localCone[i].y, dot(-l, normalize(localDirType[i].xyz)));
+                    }
+                    light += shade(n, v, l, localColor[i] * fade, spec);
+                }
+                color = base.rgb * light + spec * specularStrength;
+            }
+            color += emission;
+            if (fogDensity > 0.0)
+            {
+                float d = length(viewPos - fragPosition) * fogDensity;
+                color = mix(fogColor, color, exp(-d * d));
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    private readonly int _albedo;
+    private readonly int _emission;
+    private readonly int _unlit;
+    private readonly int _shininess;
+    private readonly int _specular;
+    private readonly int _viewPos;
+    private readonly int _ambient;
+    private readonly int _sunDirection;
+    private readonly int _sunColor;
+    private readonly int _localCount;
+    private readonly int _localPosRange;
+    private readonly int _localDirType;
+    private readonly int _localColor;
+    private readonly int _localCone;
+    private readonly int _fogColor;
+    private readonly int _fogDensity;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Raylib.IsShaderValid(Shader);
+        _albedo = Loc("albedo");
+        _emission = Loc("emission");
+        _unlit = Loc("unlit");
+        _shininess = Loc("shininess");
+        _specular = Loc("specularStrength");
+        _viewPos = Loc("viewPos");
+        _ambient = Loc("ambient");
+        _sunDirection = Loc("sunDirection");
+        _sunColor = Loc("sunColor");
+        _localCount = Loc("localCount");
+        _localPosRange = Loc("localPosRange");
+        _localDirType = Loc("localDirType");
+        _localColor = Loc("localColor");
+        _localCone = Loc("localCone");
+        _fogColor = Loc("fogColor");
+        _fogDensity = Loc("fogDensity");
+
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = Shader;
+        Material = material;
+    }
+
+    public Shader Shader { get; }
+
+    public bool IsValid { get; }
+
+    /// <summary>The raylib material that carries the shader into DrawMesh; its own colours are unused.</summary>
+    public Material Material { get; }
+
+    public void SetFrame(in FrameLighting lighting)
+    {
+        Set(_viewPos, lighting.ViewPosition);
+        Set(_ambient, lighting.Ambient);
+        Set(_sunDirection, lighting.SunDirection);
+        Set(_sunColor, lighting.SunColor);
+        Raylib.SetShaderValue(Shader, _localCount, lighting.LocalCount, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Shader, _localPosRange, lighting.LocalPosRange, ShaderUniformDataType.Vec4, MaxLocalLights);
+        Raylib.SetShaderValueV(Shader, _localDirType, lighting.LocalDirType, ShaderUniformDataType.Vec4, MaxLocalLights);
+        Raylib.SetShaderValueV(Shader, _localColor, lighting.LocalColor, ShaderUniformDataType.Vec3, MaxLocalLights);
+        Raylib.SetShaderValueV(Shader, _localCone, lighting.LocalCone, ShaderUniformDataType.Vec2, MaxLocalLights);
+        Set(_fogColor, lighting.FogColor);
+        Raylib.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+    }
+
+    public void SetSurface(Platform.Material material)
+    {
+        var c = material.Color;
+        Raylib.SetShaderValue(Shader, _albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        var e = material.Emission;
+        Set(_emission, new Vector3(e.R, e.G, e.B) * e.A);
+        Raylib.SetShaderValue(Shader, _unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _shininess, Math.Max(0f, material.Shininess), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _specular, Math.Clamp(material.Specular, 0f, 1f), ShaderUniformDataType.Float);
+    }
+
+    public void Dispose()
+    {
+        // The default material owns only the default texture, which raylib keeps; unload the shader alone.
+        Raylib.UnloadShader(Shader);
+    }
+
+    private void Set(int loc, Vector3 value) => Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+}
+
+/// <summary>Per-frame light values for the shader, gathered from the scene's lights.</summary>
+internal sealed class FrameLighting
+{
+    public Vector3 ViewPosition { get; set; }
+
+    public Vector3 Ambient { get; set; }
+
+    public Vector3 SunDirection { get; set; } = -Vector3.UnitY;
+
+    public Vector3 SunColor { get; set; }
+
+    public int LocalCount { get; set; }
+
+    public Vector4[] LocalPosRange { get; } = new Vector4[LitShader.MaxLocalLights];
+
+    public Vector4[] LocalDirType { get; } = new Vector4[LitShader.MaxLocalLights];
+
+    public Vector3[] LocalColor { get; } = new Vector3[LitShader.MaxLocalLights];
+
+    public Vector2[] LocalCone { get; } = new Vector2[LitShader.MaxLocalLights];
+
+    public Vector3 FogColor { get; set; }
+
+    public float FogDensity { get; set; }
+}

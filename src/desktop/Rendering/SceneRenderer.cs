@@ -1,0 +1,228 @@
+using System.Numerics;
+using Convoy.Platform;
+using Raylib_cs;
+using PColor = Convoy.Platform.Color;
+
+namespace Convoy.Desktop;
+
+/// <summary>
+/// Draws every active <see cref="MeshRenderer"/> from <see cref="Camera.Main"/>. The logic world is
+/// left-handed; the view matrix flips z into OpenGL's right-handed eye space, which keeps +x on the
+/// right of the screen and turns outward faces clockwise, so front faces are the ones culled.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+    private const int SweepEveryFrames = 600;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly LitShader _shader = new();
+    private readonly FrameLighting _lighting = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
+    private readonly List<Platform.Light> _locals = [];
+    private int _frame;
+
+    public bool ShaderValid => _shader.IsValid;
+
+    /// <summary>Renderers drawn in the last frame (after culling); for diagnostics.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Clears the screen to the camera's background and draws the scene.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        var registry = engine.TryGetSystem<RenderRegistry>();
+        var camera = registry?.MainCamera;
+        if (registry == null || camera == null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+            DrawnLastFrame = 0;
+            return;
+        }
+
+        Raylib.ClearBackground(ToRaylib(camera.BackgroundColor with { A = 1f }));
+
+        var aspect = (float)width / height;
+        var view = camera.WorldToCameraMatrix;
+        var viewGl = view * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var near = MathF.Max(0.01f, camera.NearClip);
+        var far = MathF.Max(near + 0.01f, camera.FarClip);
+        var fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * Mathf.Deg2Rad;
+        var tanHalf = MathF.Tan(fov * 0.5f);
+
+        GatherLights(registry, camera.Transform.Position);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Perspective(tanHalf, aspect, near, far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFaceFront);
+
+        _shader.SetFrame(_lighting);
+        var frustum = new Frustum(tanHalf * aspect, tanHalf, near, far);
+        var drawn = 0;
+        _transparent.Clear();
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || r.Material is not { } material || mesh.TriangleCount == 0)
+            {
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorldMatrix;
+            var box = mesh.Bounds.Transformed(world);
+            var center = Vector3.Transform(box.Center, view);
+            if (!frustum.Sees(center, box.Extents.Length()))
+            {
+                continue;
+            }
+
+            if (material.IsTransparent)
+            {
+                _transparent.Add((center.Z, r));
+                continue;
+            }
+
+            DrawOne(mesh, material, world);
+            drawn++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            // Far to near, without writing depth, so that overlapping glass blends in order.
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent)
+            {
+                DrawOne(r.Mesh!, r.Material!, r.Transform.LocalToWorldMatrix);
+                drawn++;
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        DrawnLastFrame = drawn;
+
+        if (++_frame % SweepEveryFrames == 0)
+        {
+            _meshes.Sweep();
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+
+    public static Raylib_cs.Color ToRaylib(PColor c) => new(c.ToByte(0), c.ToByte(1), c.ToByte(2), c.ToByte(3));
+
+    /// <summary>OpenGL's perspective projection, written as raylib expects (translation in the fourth column).</summary>
+    private static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
+    {
+        var f = 1f / tanHalf;
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), 2f * far * near / (near - far),
+            0, 0, -1, 0);
+    }
+
+    private void DrawOne(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world)
+    {
+        _shader.SetSurface(material);
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var part in _meshes.Get(mesh))
+        {
+            Raylib.DrawMesh(part, _shader.Material, transform);
+        }
+    }
+
+    private void GatherLights(RenderRegistry registry, Vector3 eye)
+    {
+        var l = _lighting;
+        l.ViewPosition = eye;
+        var ambient = RenderSettings.AmbientColor;
+        l.Ambient = new Vector3(ambient.R, ambient.G, ambient.B);
+        var sun = registry.Sun;
+        if (sun != null)
+        {
+            l.SunDirection = sun.Transform.Forward;
+            l.SunColor = Radiance(sun);
+        }
+        else
+        {
+            l.SunColor = Vector3.Zero;
+        }
+
+        _locals.Clear();
+        foreach (var light in registry.Lights)
+        {
+            if (light.Type != LightType.Directional && light.Intensity > 0f && light.Range > 0f)
+            {
+                _locals.Add(light);
+            }
+        }
+
+        // The nearest lights to the eye win when there are more than the shader takes.
+        if (_locals.Count > LitShader.MaxLocalLights)
+        {
+            _locals.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        }
+
+        l.LocalCount = Math.Min(_locals.Count, LitShader.MaxLocalLights);
+        for (var i = 0; i < l.LocalCount; i++)
+        {
+            var light = _locals[i];
+            var p = light.Transform.Position;
+            var d = light.Transform.Forward;
+            l.LocalPosRange[i] = new Vector4(p, light.Range);
+            l.LocalDirType[i] = new Vector4(d, light.Type == LightType.Spot ? 1f : 2f);
+            l.LocalColor[i] = Radiance(light);
+            var outer = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Mathf.Deg2Rad;
+            l.LocalCone[i] = new Vector2(MathF.Cos(outer), MathF.Cos(outer * 0.75f));
+        }
+
+        var fog = RenderSettings.FogColor;
+        l.FogColor = new Vector3(fog.R, fog.G, fog.B);
+        l.FogDensity = RenderSettings.Fog ? MathF.Max(0f, RenderSettings.FogDensity) : 0f;
+    }
+
+    private static Vector3 Radiance(Platform.Light light) =>
+        new Vector3(light.Color.R, light.Color.G, light.Color.B) * MathF.Max(0f, light.Intensity);
+
+    /// <summary>The view volume in the camera's left-handed space, for sphere tests.</summary>
+    private readonly struct Frustum(float tanX, float tanY, float near, float far)
+    {
+        private readonly float _secX = MathF.Sqrt(1f + (tanX * tanX));
+        private readonly float _secY = MathF.Sqrt(1f + (tanY * tanY));
+
+        public bool Sees(Vector3 c, float radius)
+        {
+            if (c.Z + radius < near || c.Z - radius > far)
+            {
+                return false;
+            }
+
+            return (MathF.Abs(c.X) - (c.Z * tanX)) / _secX <= radius
+                && (MathF.Abs(c.Y) - (c.Z * tanY)) / _secY <= radius;
+        }
+    }
+}
