@@ -36,9 +36,12 @@ public readonly record struct ColorBlock(Vector4 Normal, Vector4 Highlighted, Ve
 /// A clickable control. A click is a press and a release on the button without a drag in
 /// between; it calls <see cref="OnClick"/> when the button is interactable (its own switch and
 /// every canvas group above it). Presses reach it through the pointer events of the UI system.
+/// A copy made by Instantiate has no click listeners: wire them after instantiating.
 /// </summary>
 public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    // Listeners are wired at run time; a copy made by Instantiate starts without any.
+    [NonSerialized]
     private UIEvent _onClick = new();
 
     [NonSerialized]

@@ -59,7 +59,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Whether this canvas draws its own tree (it is not inside another canvas's tree).</summary>
     public bool IsRootCanvas => RootOf(Transform) == this;
 
-    /// <summary>Graphics of this canvas in drawing order (later ones on top), as of the last UI pass.</summary>
+    /// <summary>Graphics of this canvas in drawing order (later ones on top), as of the last UI pass. Loop by index: the list is reused every pass.</summary>
     public IReadOnlyList<Graphic> Graphics => DrawList;
 
     [field: NonSerialized]

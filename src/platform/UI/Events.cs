@@ -107,8 +107,8 @@ public interface IScrollHandler
 }
 
 /// <summary>
-/// A list of callbacks without arguments (a button's click). Instantiating copies the list: the
-/// copy calls the same delegates. A callback that throws is logged and the others still run.
+/// A list of callbacks without arguments (a button's click). A callback that throws is logged
+/// and the others still run.
 /// </summary>
 [Serializable]
 public sealed class UIEvent

@@ -16,7 +16,10 @@ public enum InputContentType
 public sealed class InputField : UIBehaviour, IPointerClickHandler
 {
     private string _text = "";
+    [NonSerialized]
     private UIEvent<string> _onValueChanged = new();
+
+    [NonSerialized]
     private UIEvent<string> _onEndEdit = new();
 
     /// <summary>The label showing the entered text.</summary>

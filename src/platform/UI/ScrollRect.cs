@@ -44,6 +44,7 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
     public RectTransform? Viewport { get; set; }
 
+    /// <summary>Scrolling is vertical only; false holds the content still.</summary>
     public bool Vertical { get; set; } = true;
 
     public MovementType MovementType { get; set; } = MovementType.Clamped;
@@ -106,7 +107,8 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content == null || !Vertical || !PointerInContentParent(eventData.Position, out _pointerStart))
+        // From the press, so the content keeps to the finger across the drag threshold.
+        if (Content == null || !Vertical || !PointerInContentParent(eventData.PressPosition, out _pointerStart))
         {
             return;
         }

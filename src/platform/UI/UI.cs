@@ -72,7 +72,7 @@ public static class UI
         return image;
     }
 
-    /// <summary>A label; without a size it fills its parent.</summary>
+    /// <summary>A label; without a size it fills its parent. It lets the pointer through (set <see cref="Graphic.RaycastTarget"/> to catch it).</summary>
     public static Text CreateText(
         Component parent,
         string name,
@@ -90,6 +90,7 @@ public static class UI
         }
 
         var label = rt.GameObject.AddComponent<Text>();
+        label.RaycastTarget = false;
         label.Value = text;
         label.FontSize = fontSize;
         label.Alignment = alignment;
@@ -118,8 +119,7 @@ public static class UI
         button.TargetGraphic = image;
         if (label != null)
         {
-            var text = CreateText(image, "Text", label, fontSize);
-            text.RaycastTarget = false;
+            CreateText(image, "Text", label, fontSize);
         }
 
         if (onClick != null)
@@ -220,10 +220,8 @@ public static class UI
     {
         var background = CreateImage(parent, name, size, position, UIColor.White);
         var text = CreateText(background, "Text", "", fontSize, alignment: TextAnchor.MiddleLeft, color: UIColor.Black);
-        text.RaycastTarget = false;
         text.WordWrap = false;
         var hint = CreateText(background, "Placeholder", placeholder, fontSize, alignment: TextAnchor.MiddleLeft, color: new Vector4(0.5f, 0.5f, 0.5f, 1f));
-        hint.RaycastTarget = false;
         var field = background.GameObject.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = hint;

@@ -20,6 +20,14 @@ namespace Convoy.Platform;
 /// started in between. A drag starts once the pointer has moved <see cref="DragThreshold"/>
 /// pixels from the press; if another object takes the drag, the pressed one gets its release
 /// at once and no click.</para>
+/// <para>Drawing (the desktop, in <see cref="Engine.Render"/>): for each canvas of
+/// <see cref="Canvases"/> in order, for each graphic of <see cref="Canvas.Graphics"/> in order
+/// (loop by index: the lists are reused and a foreach over the interface allocates), draw with
+/// <see cref="Graphic.DrawColor"/> into <see cref="RectTransform.ScreenRect"/> (an
+/// <see cref="Image"/>: <see cref="Image.ScreenDrawRect"/> and <see cref="Image.GetDrawUv"/>),
+/// turned by <see cref="RectTransform.ScreenRotation"/> about <see cref="RectTransform.ScreenPivot"/>,
+/// scissored to <see cref="RectTransform.ClipRect"/> when <see cref="RectTransform.HasClip"/>.
+/// All of it is in screen pixels, origin at the top left, y down.</para>
 /// </remarks>
 public sealed class UISystem : EngineSystem
 {
@@ -136,7 +144,7 @@ public sealed class UISystem : EngineSystem
             var scale = canvas.ScaleFactor;
             canvas.PassScale = scale;
             Canvas.GetScreenLayout(scale, out var rect, out var toScreen);
-            Visit(canvas, canvas.RectTransform, rect, toScreen, 1f, true, false, default, stamp);
+            Visit(canvas, canvas.RectTransform, true, rect, toScreen, 1f, true, false, default, stamp);
         }
 
         for (var i = 0; i < _changedButtons.Count; i++)
@@ -258,9 +266,33 @@ public sealed class UISystem : EngineSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence < b.Sequence);
 
-    private void Visit(Canvas canvas, RectTransform rt, Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
+    /// <summary>Lays out one object from its parent's rectangle (the canvas for the root), then its active children.</summary>
+    private void Visit(Canvas canvas, RectTransform rt, bool isRoot, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
     {
         var components = rt.GameObject.Components;
+
+        // Button feedback first: a scale transition changes this object's own rectangle.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { IsActiveAndEnabled: true } button && button.ApplyTransition())
+            {
+                _changedButtons.Add(button);
+            }
+        }
+
+        Rect rect;
+        Matrix3x2 toScreen;
+        if (isRoot)
+        {
+            rect = parentRect;
+            toScreen = parentToScreen;
+        }
+        else
+        {
+            rt.ComputeLocal(parentRect, out rect, out var local);
+            toScreen = local * parentToScreen;
+        }
+
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -283,23 +315,13 @@ public sealed class UISystem : EngineSystem
                     clip = hasClip ? clip.Intersect(bounds) : bounds;
                     hasClip = true;
                     break;
+                case Graphic { IsActiveAndEnabled: true } graphic:
+                    canvas.DrawList.Add(graphic);
+                    break;
             }
         }
 
         rt.StorePass(rect, toScreen, alpha, blocks, hasClip, clip, stamp);
-
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case Graphic { IsActiveAndEnabled: true } graphic:
-                    canvas.DrawList.Add(graphic);
-                    break;
-                case Button { IsActiveAndEnabled: true } button when button.ApplyTransition():
-                    _changedButtons.Add(button);
-                    break;
-            }
-        }
 
         var children = rt.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
@@ -310,15 +332,12 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
 
+            // Objects without a rectangle are not part of the UI.
             var crt = child.GetComponent<RectTransform>();
-            if (crt == null)
+            if (crt != null)
             {
-                // Objects without a rectangle are not part of the UI.
-                continue;
+                Visit(canvas, crt, false, rect, toScreen, alpha, blocks, hasClip, clip, stamp);
             }
-
-            crt.ComputeLocal(rect, out var childRect, out var local);
-            Visit(canvas, crt, childRect, local * toScreen, alpha, blocks, hasClip, clip, stamp);
         }
     }
 
