@@ -21,9 +21,16 @@ public sealed partial class PhysicsSystem
     private JVector _sweepPosition;
     private JQuaternion _sweepOrientation;
     private JVector _sweepDirection;
+    private JVector _sweepMove;
     private JVector _sweepNormal;
     private int _rayMask;
     private bool _rayTriggers;
+
+    /// <summary>
+    /// A script move of a dynamic body longer than this (in one step) is a teleport: the body is put
+    /// there directly instead of being stopped by what lies between.
+    /// </summary>
+    public float MaxSweepDistance { get; set; } = 10f;
 
     /// <summary>Casts a ray; the nearest collider hit within <paramref name="maxDistance"/> wins.</summary>
     public bool Raycast(
@@ -80,7 +87,8 @@ public sealed partial class PhysicsSystem
         }
 
         var remaining = to - from;
-        if (!solid || remaining.LengthSquared() < 1e-12f)
+        var distance = remaining.LengthSquared();
+        if (!solid || distance < 1e-12f || distance > MaxSweepDistance * MaxSweepDistance)
         {
             return to;
         }
@@ -98,6 +106,7 @@ public sealed partial class PhysicsSystem
 
             var direction = remaining / length;
             _sweepDirection = direction;
+            _sweepMove = remaining;
             _sweepPosition = position;
             var best = float.MaxValue;
             var bestNormal = Vector3.Zero;
@@ -160,26 +169,39 @@ public sealed partial class PhysicsSystem
             && !Ignored(_sweepCollider, other);
     }
 
-    /// <summary>Keeps hits the body is moving into; grazing contacts and overlaps it is leaving do not stop it.</summary>
+    /// <summary>
+    /// Keeps hits the body is moving into. Grazing contacts do not stop it, nor does an overlap it is
+    /// leaving or sliding along (a body resting on the road may still be moved along it).
+    /// </summary>
     private bool SweepPost(DynamicTree.SweepCastResult result)
     {
         var normal = result.Normal;
-        if (result.Lambda <= 0f || normal == JVector.Zero)
+        if (result.Lambda > 0f && normal != JVector.Zero)
         {
-            // Already overlapping: ask which way the overlap pushes.
-            if (result.Entity is not RigidBodyShape target || _sweepShape == null)
+            if (JVector.Dot(normal, _sweepDirection) <= 0.05f)
             {
                 return false;
             }
 
-            ref var data = ref target.RigidBody.Data;
-            if (!NarrowPhase.MprEpa(_sweepShape, target, _sweepOrientation, data.Orientation, _sweepPosition, data.Position, out _, out _, out normal, out _))
-            {
-                return false;
-            }
+            _sweepNormal = normal;
+            return true;
         }
 
-        if (JVector.Dot(normal, _sweepDirection) <= 0.05f)
+        if (result.Entity is not RigidBodyShape target || _sweepShape == null)
+        {
+            return false;
+        }
+
+        ref var data = ref target.RigidBody.Data;
+        if (!NarrowPhase.MprEpa(_sweepShape, target, _sweepOrientation, data.Orientation, _sweepPosition, data.Position, out _, out _, out normal, out var depth)
+            || JVector.Dot(normal, _sweepDirection) <= 0.05f)
+        {
+            return false;
+        }
+
+        var end = _sweepPosition + _sweepMove;
+        if (!NarrowPhase.MprEpa(_sweepShape, target, _sweepOrientation, data.Orientation, end, data.Position, out _, out _, out _, out var endDepth)
+            || endDepth <= depth + 1e-4f)
         {
             return false;
         }
