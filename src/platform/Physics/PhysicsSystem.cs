@@ -141,6 +141,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         Dispatch();
     }
 
+    /// <summary>Brings shapes and mass up to date when a script asks for them between steps.</summary>
+    internal void FlushIfNeeded()
+    {
+        if (_pendingAttach.Count > 0 || _dirtyBodies.Count > 0)
+        {
+            Flush();
+        }
+    }
+
     /// <summary>Attaches waiting colliders and rebuilds changed compound shapes.</summary>
     internal void Flush()
     {

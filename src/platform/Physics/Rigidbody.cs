@@ -194,7 +194,11 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the object as the physics world sees it; setting it teleports.</summary>
     public Vector3 Position
     {
-        get => Body == null ? Transform.Position : (Vector3)Body.Position - Vector3.Transform(ComLocal, (Quaternion)Body.Orientation);
+        get
+        {
+            System?.FlushIfNeeded();
+            return Body == null ? Transform.Position : (Vector3)Body.Position - Vector3.Transform(ComLocal, (Quaternion)Body.Orientation);
+        }
         set
         {
             Transform.Position = value;
@@ -214,9 +218,23 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Centre of mass in the object's local frame (unscaled).</summary>
-    public Vector3 CenterOfMass => ComLocal;
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            System?.FlushIfNeeded();
+            return ComLocal;
+        }
+    }
 
-    public Vector3 WorldCenterOfMass => Body == null ? Transform.Position : (Vector3)Body.Position;
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            System?.FlushIfNeeded();
+            return Body == null ? Transform.Position : (Vector3)Body.Position;
+        }
+    }
 
     /// <summary>A dynamic body at rest long enough is put to sleep until something touches or moves it.</summary>
     public bool IsSleeping => Body != null && !_isKinematic && !Body.IsActive;
@@ -236,6 +254,7 @@ public sealed class Rigidbody : Component
     /// <summary>Pushes the body through its centre of mass. Kinematic bodies ignore forces.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        System?.FlushIfNeeded();
         if (Body == null || _isKinematic || !IsFinite(force))
         {
             return;
@@ -262,6 +281,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
+        System?.FlushIfNeeded();
         if (Body == null || _isKinematic || !IsFinite(torque))
         {
             return;
