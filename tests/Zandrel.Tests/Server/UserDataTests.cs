@@ -234,6 +234,31 @@ public sealed class UserDataTests
         Assert.Equal(int.MinValue, user.UID);
     }
 
+    [Fact]
+    public async Task A_pending_coin_entry_is_dropped_for_the_balance_from_GetCoin()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = new CoinMarkingUserData();
+        Assert.True(world.SignIn(user));
+        user.SetCoin(12);
+        user.NickName = "Kim";
+        bool? result = null;
+
+        user.MarkCoin("999").SaveNickname().SaveCommit(r => result = r);
+        world.RunUntil(() => result.HasValue, "the commit answer");
+
+        Assert.Equal("""{"coin":12,"play_count":0,"name":"Kim"}""", Assert.Single(world.SeenTo("/users")).Body);
+    }
+
+    private sealed class CoinMarkingUserData : UserData
+    {
+        public CoinMarkingUserData MarkCoin(string text)
+        {
+            _reservedSaveData["coin"] = text;
+            return this;
+        }
+    }
+
     private sealed class CountingUserData : UserData
     {
         public int Builds { get; private set; }

@@ -84,6 +84,11 @@ public sealed class UserHistoryDataTests
     {
         await using var world = await ClientWorld.StartAsync();
         Assert.True(world.SignIn(UserData.Instance));
+        UserData.Instance.SetCoin(9);
+        bool? committed = null;
+        UserData.Instance.SaveCommit(r => committed = r);
+        world.RunUntil(() => committed.HasValue, "the coin commit");
+        world.Proxy.Seen.Clear();
         var history = UserHistoryData.Instance;
         history.AddInterstitialStartCount();
         history.AddBannerClickCount();
@@ -103,7 +108,8 @@ public sealed class UserHistoryDataTests
         Assert.Equal("{}", puts[1].Body);
         var server = await world.ServerUserAsync();
         Assert.Equal("""{"start_count":1,"complete_count":0,"skip_count":0,"click_count":0}""", server.GetProperty("ad_interstitial").GetString());
-        Assert.Equal(0, server.GetProperty("coin").GetInt32());
+        // A history save leaves the coin balance as it was.
+        Assert.Equal(9, server.GetProperty("coin").GetInt32());
     }
 
     [Fact]
