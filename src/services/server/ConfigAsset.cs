@@ -10,8 +10,11 @@ internal static class ConfigAsset
 {
     public const string Extension = ".asset";
 
+    /// <summary>config/ beside the program, where the build puts the shipped assets.</summary>
+    public static readonly string DefaultFolder = Path.Combine(AppContext.BaseDirectory, "config");
+
     /// <summary>The folder that holds the assets; hosts and tests may point it elsewhere.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "config");
+    public static string Folder { get; set; } = DefaultFolder;
 
     /// <summary>The asset of that name, or null (logged) when it is missing or unreadable.</summary>
     public static T? Load<T>(string assetName)
