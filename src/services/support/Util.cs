@@ -97,7 +97,7 @@ public static class Util
     // ---- Numbers ----
 
     /// <summary>
-    /// Rounds to a whole number, halves away from zero, through the float's shortest decimal form
+    /// Rounds to a whole number, halves away from zero, through the float's decimal form
     /// (at most 7 significant digits), so 2.5 gives 3 and -2.5 gives -3. NaN gives 0; values past the
     /// 32-bit range give its nearest end.
     /// </summary>
