@@ -150,7 +150,7 @@ public sealed class ClientWorld : IAsyncDisposable
             $$"""{"_projectID":"{{projectId}}","_ProductServer":"http://127.0.0.1:9","_ProductCDN":"http://127.0.0.1:9/content"}""");
         File.WriteAllText(Path.Combine(config, "GameClientInfo.asset"),
             """{"_iosAppId":"","_appsFlyerDevKey":"","_versionCode":7}""");
-        ConfigAsset.Folder = config;
+        Util.AssetFolder = config;
         ResetStatics();
     }
 

@@ -402,7 +402,7 @@ public sealed class GameServerConnectorTests
         await using var world = await ClientWorld.StartAsync();
         GameServerInfo.ResetForTests();
         GameClientInfo.ResetForTests();
-        ConfigAsset.Folder = ConfigAsset.DefaultFolder;
+        Util.AssetFolder = Util.DefaultAssetFolder;
 
         Assert.Equal("convoy", GameServerInfo.Instance.GetProjectID());
         Assert.StartsWith("http://", GameServerInfo.Instance.GetServerAddress());
@@ -420,7 +420,7 @@ public sealed class GameServerConnectorTests
         await using var world = await ClientWorld.StartAsync();
         GameServerInfo.ResetForTests();
         GameClientInfo.ResetForTests();
-        ConfigAsset.Folder = Path.Combine(world.Folder, "no-such-folder");
+        Util.AssetFolder = Path.Combine(world.Folder, "no-such-folder");
 
         Assert.Equal("", GameServerInfo.Instance.GetServerAddress());
         Assert.Contains("The target game server address is empty.", world.Log.Lines);
