@@ -258,7 +258,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
             if (rb.IsKinematic)
             {
-                if (moved)
+                if (moved && Vector3.DistanceSquared(targetCom, body.Position) > MaxSweepDistance * MaxSweepDistance)
+                {
+                    // A jump, not a journey: put it there rather than sweep everything on the way aside.
+                    body.Data.Position = targetCom;
+                    body.Orientation = rotation;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb.KinematicMoving = false;
+                    rb.PreStepVelocity = Vector3.Zero;
+                }
+                else if (moved)
                 {
                     var velocity = (targetCom - (Vector3)body.Position) / dt;
                     var angular = AngularVelocityBetween(body.Orientation, rotation, dt);
