@@ -130,7 +130,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             return;
         }
 
-        _stepTime = dt;
+        if (dt != _stepTime)
+        {
+            _stepTime = dt;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                ApplyDamping(_bodies[i]);
+            }
+        }
+
         Flush();
         _step++;
         SyncStatics(dt);
