@@ -48,7 +48,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.Render += Draw;
     }
 
-    public static int Run(DesktopOptions options, string dataPath)
+    public static int Run(DesktopOptions options)
     {
         if (!OpenWindow(options))
         {
@@ -69,8 +69,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             host._audio.Open();
-            Boot.Start(engine, options, dataPath);
-            return host.Loop();
+            return Boot.Start(engine, options) ? host.Loop() : 2;
         }
         finally
         {
