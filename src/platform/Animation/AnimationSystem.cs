@@ -1,0 +1,56 @@
+namespace Convoy.Platform;
+
+/// <summary>
+/// Steps every live <see cref="Animator"/> once per frame, after the scripts' Update and the
+/// routines, so a trigger set in Update takes effect in the same frame and the renderer sees the
+/// result. Animators register themselves while enabled on an active object.
+/// </summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    private readonly List<Animator> _animators = [];
+
+    /// <summary>After steering (which moves the bodies the animators pose).</summary>
+    public override int Order => 100;
+
+    /// <summary>Animators currently being stepped.</summary>
+    public IReadOnlyList<Animator> Animators => _animators;
+
+    internal void Register(Animator animator)
+    {
+        if (animator.SystemSlot >= 0)
+        {
+            return;
+        }
+
+        animator.SystemSlot = _animators.Count;
+        _animators.Add(animator);
+    }
+
+    internal void Unregister(Animator animator)
+    {
+        var slot = animator.SystemSlot;
+        if (slot < 0 || slot >= _animators.Count || _animators[slot] != animator)
+        {
+            return;
+        }
+
+        var last = _animators[^1];
+        _animators[slot] = last;
+        last.SystemSlot = slot;
+        _animators.RemoveAt(_animators.Count - 1);
+        animator.SystemSlot = -1;
+    }
+
+    protected internal override void Update()
+    {
+        var scaled = Engine.Time.DeltaTime;
+        var unscaled = Engine.Time.UnscaledDeltaTime;
+
+        // Stepping an animator runs no game code, so the list cannot change under this loop.
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var animator = _animators[i];
+            animator.Update(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled);
+        }
+    }
+}

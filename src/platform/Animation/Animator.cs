@@ -1,0 +1,512 @@
+namespace Convoy.Platform;
+
+/// <summary>Which clock drives an animator.</summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>Game time: stands still while the time scale is 0.</summary>
+    Normal,
+
+    /// <summary>Real frame time, whatever the time scale.</summary>
+    UnscaledTime,
+}
+
+/// <summary>
+/// A snapshot of one state of an animator, for the renderer: which motion to pose and where in it.
+/// </summary>
+public readonly record struct AnimatorStateInfo(string Name, string Motion, float Time, float Length, bool Loop, float Speed)
+{
+    /// <summary>Time / length; 1 at the end of the first pass, 2.5 halfway through the third for a looping state.</summary>
+    public float NormalizedTime => Length > 0f ? Time / Length : 0f;
+
+    /// <summary>Where to pose the motion, in [0, 1]: the fraction of the current loop, or clamped for a one-pass motion.</summary>
+    public float Phase
+    {
+        get
+        {
+            var n = NormalizedTime;
+            return Loop ? n - MathF.Floor(n) : Math.Min(n, 1f);
+        }
+    }
+
+    public bool IsName(string name) => string.Equals(Name, name, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// Runs an <see cref="AnimatorController"/> for one object: keeps the current state, its time and
+/// the parameter values, and follows transitions when their conditions hold. The
+/// <see cref="AnimationSystem"/> steps it once per frame after Update; a disabled animator (or one
+/// on an inactive object) keeps its state and time frozen until it is enabled again.
+/// </summary>
+/// <remarks>
+/// Each frame the current state's time advances by frame time × <see cref="Speed"/> × the state's
+/// speed, then at most one transition fires: any-state transitions first, then the state's own, in
+/// the order they were added. A transition consumes the triggers its conditions test. Entering a
+/// state starts its time at 0.
+/// </remarks>
+public sealed class Animator : Component
+{
+    private AnimatorController? _controller;
+
+    [NonSerialized]
+    private AnimatorController? _boundController;
+
+    [NonSerialized]
+    private int _boundRevision = -1;
+
+    [NonSerialized]
+    private ParameterValue[] _values = [];
+
+    [NonSerialized]
+    private AnimatorState? _current;
+
+    [NonSerialized]
+    private float _time;
+
+    [NonSerialized]
+    private AnimatorState? _previous;
+
+    [NonSerialized]
+    private float _previousTime;
+
+    [NonSerialized]
+    private float _blendElapsed;
+
+    [NonSerialized]
+    private float _blendDuration;
+
+    [NonSerialized]
+    private HashSet<string>? _warned;
+
+    [NonSerialized]
+    private AnimationSystem? _system;
+
+    [NonSerialized]
+    internal int SystemSlot = -1;
+
+    /// <summary>The state machine; setting a different one restarts from its default state with default parameters.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (!ReferenceEquals(value, _boundController))
+            {
+                _boundController = null;
+            }
+        }
+    }
+
+    /// <summary>Multiplies the playback speed of every state; 0 holds the pose (transitions still fire).</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>Name of the current state; empty without a controller or states.</summary>
+    public string GetCurrentStateName()
+    {
+        Bind();
+        return _current?.Name ?? string.Empty;
+    }
+
+    public bool IsInState(string stateName)
+    {
+        Bind();
+        return _current != null && string.Equals(_current.Name, stateName, StringComparison.Ordinal);
+    }
+
+    /// <summary>Seconds of state time spent in the current state (scaled by the speeds).</summary>
+    public float StateTime
+    {
+        get
+        {
+            Bind();
+            return _time;
+        }
+    }
+
+    /// <summary>State time / state length of the current state; grows past 1 as a state keeps playing.</summary>
+    public float NormalizedTime => GetCurrentAnimatorStateInfo().NormalizedTime;
+
+    /// <summary>True while the renderer should still blend in the current state from the previous one.</summary>
+    public bool IsInTransition
+    {
+        get
+        {
+            Bind();
+            return _previous != null;
+        }
+    }
+
+    /// <summary>Weight of the current state in the blend, 0 → 1 over the transition's duration; 1 outside a blend.</summary>
+    public float TransitionWeight
+    {
+        get
+        {
+            Bind();
+            return _previous == null || _blendDuration <= 0f ? 1f : Mathf.Clamp01(_blendElapsed / _blendDuration);
+        }
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo()
+    {
+        Bind();
+        return Info(_current, _time);
+    }
+
+    /// <summary>The state being blended out while <see cref="IsInTransition"/>; otherwise the current state.</summary>
+    public AnimatorStateInfo GetPreviousAnimatorStateInfo()
+    {
+        Bind();
+        return _previous == null ? Info(_current, _time) : Info(_previous, _previousTime);
+    }
+
+    public bool HasState(string stateName) => _controller?.FindState(stateName) != null;
+
+    public bool HasParameter(string name) => _controller?.FindParameter(name) != null;
+
+    // ---- Parameters ----
+
+    public void SetTrigger(string name)
+    {
+        if (TryParameter(name, AnimatorControllerParameterType.Trigger, out var index))
+        {
+            _values[index].Bool = true;
+        }
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (TryParameter(name, AnimatorControllerParameterType.Trigger, out var index))
+        {
+            _values[index].Bool = false;
+        }
+    }
+
+    public void SetBool(string name, bool value)
+    {
+        if (TryParameter(name, AnimatorControllerParameterType.Bool, out var index))
+        {
+            _values[index].Bool = value;
+        }
+    }
+
+    /// <summary>A bool's value, or whether a trigger is set.</summary>
+    public bool GetBool(string name)
+    {
+        if (!Bind() || _controller!.FindParameter(name) is not { } p)
+        {
+            WarnOnce(name, $"{this}: parameter '{name}' does not exist.");
+            return false;
+        }
+
+        if (p.Type is not (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger))
+        {
+            WarnOnce(name, $"{this}: parameter '{name}' is a {p.Type}, not a Bool.");
+            return false;
+        }
+
+        return _values[p.Index].Bool;
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        if (TryParameter(name, AnimatorControllerParameterType.Float, out var index))
+        {
+            _values[index].Float = value;
+        }
+    }
+
+    public float GetFloat(string name) =>
+        TryParameter(name, AnimatorControllerParameterType.Float, out var index) ? _values[index].Float : 0f;
+
+    public void SetInteger(string name, int value)
+    {
+        if (TryParameter(name, AnimatorControllerParameterType.Int, out var index))
+        {
+            _values[index].Int = value;
+        }
+    }
+
+    public int GetInteger(string name) =>
+        TryParameter(name, AnimatorControllerParameterType.Int, out var index) ? _values[index].Int : 0;
+
+    // ---- State control ----
+
+    /// <summary>Jumps to a state at once (no blend), at the given normalized time.</summary>
+    public void Play(string stateName, float normalizedTime = 0f) => GoTo(stateName, 0f, normalizedTime);
+
+    /// <summary>Jumps to a state and lets the renderer blend it in over <paramref name="duration"/> seconds.</summary>
+    public void CrossFade(string stateName, float duration, float normalizedTime = 0f) => GoTo(stateName, duration, normalizedTime);
+
+    /// <summary>Back to the controller's default state at time 0, every parameter at its default, triggers clear.</summary>
+    public void Rebind()
+    {
+        _boundController = null;
+        Bind();
+    }
+
+    /// <summary>
+    /// Advances this animator by <paramref name="deltaTime"/> seconds and fires at most one
+    /// transition. The system calls it each frame; hosts may call it to pose an animator by hand.
+    /// </summary>
+    public void Update(float deltaTime)
+    {
+        if (!Bind() || _current == null)
+        {
+            return;
+        }
+
+        var step = Math.Max(0f, deltaTime) * Speed;
+        _time = Math.Max(0f, _time + (step * _current.Speed));
+        if (_previous != null)
+        {
+            _previousTime = Math.Max(0f, _previousTime + (step * _previous.Speed));
+            _blendElapsed += Math.Max(0f, step);
+            if (_blendElapsed >= _blendDuration)
+            {
+                _previous = null;
+            }
+        }
+
+        EvaluateTransitions();
+    }
+
+    // ---- Engine hooks ----
+
+    internal override void EngineEnable()
+    {
+        _system = Engine.CurrentOrNull?.GetSystem<AnimationSystem>();
+        _system?.Register(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        _system?.Unregister(this);
+        _system = null;
+    }
+
+    // ---- Internals ----
+
+    /// <summary>Makes the runtime state match the controller; false without a controller.</summary>
+    private bool Bind()
+    {
+        var controller = _controller;
+        if (controller == null)
+        {
+            _current = null;
+            _previous = null;
+            return false;
+        }
+
+        if (!ReferenceEquals(controller, _boundController))
+        {
+            _boundController = controller;
+            _boundRevision = controller.ParameterRevision;
+            _values = new ParameterValue[controller.Parameters.Count];
+            for (var i = 0; i < _values.Length; i++)
+            {
+                _values[i] = ParameterValue.DefaultOf(controller.Parameters[i]);
+            }
+
+            _current = controller.DefaultState;
+            _time = 0f;
+            _previous = null;
+            return true;
+        }
+
+        if (_boundRevision != controller.ParameterRevision)
+        {
+            // Parameters added after this animator started: keep the values it has, default the new ones.
+            var old = _values;
+            _values = new ParameterValue[controller.Parameters.Count];
+            Array.Copy(old, _values, Math.Min(old.Length, _values.Length));
+            for (var i = old.Length; i < _values.Length; i++)
+            {
+                _values[i] = ParameterValue.DefaultOf(controller.Parameters[i]);
+            }
+
+            _boundRevision = controller.ParameterRevision;
+        }
+
+        _current ??= controller.DefaultState;
+        return true;
+    }
+
+    private bool TryParameter(string name, AnimatorControllerParameterType type, out int index)
+    {
+        index = -1;
+        if (!Bind())
+        {
+            WarnOnce(string.Empty, $"{this}: no controller is assigned.");
+            return false;
+        }
+
+        var p = _controller!.FindParameter(name);
+        if (p == null)
+        {
+            WarnOnce(name, $"{this}: parameter '{name}' does not exist.");
+            return false;
+        }
+
+        if (p.Type != type)
+        {
+            WarnOnce(name, $"{this}: parameter '{name}' is a {p.Type}, not a {type}.");
+            return false;
+        }
+
+        index = p.Index;
+        return true;
+    }
+
+    private void GoTo(string stateName, float blend, float normalizedTime)
+    {
+        if (!Bind())
+        {
+            WarnOnce(string.Empty, $"{this}: no controller is assigned.");
+            return;
+        }
+
+        var state = _controller!.FindState(stateName);
+        if (state == null)
+        {
+            WarnOnce("state:" + stateName, $"{this}: state '{stateName}' does not exist.");
+            return;
+        }
+
+        Enter(state, blend);
+        _time = Math.Max(0f, normalizedTime) * state.Length;
+    }
+
+    private void EvaluateTransitions()
+    {
+        var any = _controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
+            if ((t.CanTransitionToSelf || t.DestinationState != _current) && CanFire(t))
+            {
+                Fire(t);
+                return;
+            }
+        }
+
+        var own = _current!.Transitions;
+        for (var i = 0; i < own.Count; i++)
+        {
+            if (CanFire(own[i]))
+            {
+                Fire(own[i]);
+                return;
+            }
+        }
+    }
+
+    private bool CanFire(AnimatorStateTransition t)
+    {
+        var conditions = t.Conditions;
+        if (conditions.Count == 0 && !t.HasExitTime)
+        {
+            // Nothing would ever hold it back: such an edge is treated as unfinished content.
+            return false;
+        }
+
+        if (t.HasExitTime && _time < t.ExitTime * _current!.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            if (!Holds(conditions[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var p = _controller!.FindParameter(c.Parameter);
+        if (p == null)
+        {
+            WarnOnce(c.Parameter, $"{this}: parameter '{c.Parameter}' does not exist.");
+            return false;
+        }
+
+        var v = _values[p.Index];
+        return (p.Type, c.Mode) switch
+        {
+            (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger, AnimatorConditionMode.If) => v.Bool,
+            (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger, AnimatorConditionMode.IfNot) => !v.Bool,
+            (AnimatorControllerParameterType.Float, AnimatorConditionMode.Greater) => v.Float > c.Threshold,
+            (AnimatorControllerParameterType.Float, AnimatorConditionMode.Less) => v.Float < c.Threshold,
+            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Greater) => v.Int > c.Threshold,
+            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Less) => v.Int < c.Threshold,
+            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Equals) => v.Int == (int)MathF.Round(c.Threshold),
+            (AnimatorControllerParameterType.Int, AnimatorConditionMode.NotEqual) => v.Int != (int)MathF.Round(c.Threshold),
+            _ => false,
+        };
+    }
+
+    private void Fire(AnimatorStateTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            if (_controller!.FindParameter(c.Parameter) is { Type: AnimatorControllerParameterType.Trigger } p)
+            {
+                _values[p.Index].Bool = false;
+            }
+        }
+
+        Enter(t.DestinationState, t.Duration);
+    }
+
+    private void Enter(AnimatorState state, float blend)
+    {
+        if (blend > 0f && _current != null)
+        {
+            _previous = _current;
+            _previousTime = _time;
+            _blendElapsed = 0f;
+            _blendDuration = blend;
+        }
+        else
+        {
+            _previous = null;
+        }
+
+        _current = state;
+        _time = 0f;
+    }
+
+    private static AnimatorStateInfo Info(AnimatorState? state, float time) => state == null
+        ? new AnimatorStateInfo(string.Empty, string.Empty, 0f, 1f, false, 1f)
+        : new AnimatorStateInfo(state.Name, state.Motion, time, state.Length, state.Loop, state.Speed);
+
+    private void WarnOnce(string key, string message)
+    {
+        _warned ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_warned.Add(key))
+        {
+            Log.Warning(message);
+        }
+    }
+
+    private struct ParameterValue
+    {
+        public float Float;
+        public int Int;
+        public bool Bool;
+
+        public static ParameterValue DefaultOf(AnimatorControllerParameter p) => p.Type switch
+        {
+            AnimatorControllerParameterType.Float => new ParameterValue { Float = p.DefaultFloat },
+            AnimatorControllerParameterType.Int => new ParameterValue { Int = p.DefaultInt },
+            AnimatorControllerParameterType.Bool => new ParameterValue { Bool = p.DefaultBool },
+            _ => default,
+        };
+    }
+}

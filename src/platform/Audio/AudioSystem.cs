@@ -1,0 +1,126 @@
+namespace Convoy.Platform;
+
+/// <summary>
+/// Keeps the voices of every sound source and tracks their play position in real (unscaled) time,
+/// so the game can ask whether a sound is still playing without any sound device. The desktop host
+/// reads <see cref="Voices"/> (or listens to <see cref="VoiceStarted"/> and <see cref="VoiceStopped"/>)
+/// to play them through its device; headless, nothing more happens.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    private static long _nextVoiceId;
+
+    private readonly List<AudioVoice> _voices = [];
+    private readonly List<AudioVoice> _ended = [];
+    private float _masterVolume = 1f;
+
+    /// <summary>After everything that may start or stop sounds in the frame.</summary>
+    public override int Order => 900;
+
+    /// <summary>Voices now sounding or paused, in the order they started.</summary>
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    /// <summary>Bumped whenever a voice starts, stops, pauses, resumes or is moved to another time.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>Scales every voice's volume, in [0, 1].</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Raised when a voice starts (on the main thread, inside the call that started it).</summary>
+    public event Action<AudioVoice>? VoiceStarted;
+
+    /// <summary>Raised when a voice ends: stopped, finished, or its source disabled or destroyed.</summary>
+    public event Action<AudioVoice>? VoiceStopped;
+
+    internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool isOneShot, float volumeScale)
+    {
+        var voice = new AudioVoice(this, Interlocked.Increment(ref _nextVoiceId), source, clip, isOneShot, volumeScale, Engine.Time.FrameCount);
+        _voices.Add(voice);
+        Version++;
+        VoiceStarted?.Invoke(voice);
+        return voice;
+    }
+
+    internal void StopVoice(AudioVoice voice)
+    {
+        if (!voice.IsActive)
+        {
+            return;
+        }
+
+        voice.IsActive = false;
+        _voices.Remove(voice);
+        Version++;
+        VoiceStopped?.Invoke(voice);
+    }
+
+    internal void SetPaused(AudioVoice voice, bool paused)
+    {
+        if (!voice.IsActive || voice.IsPaused == paused)
+        {
+            return;
+        }
+
+        voice.IsPaused = paused;
+        voice.Revision++;
+        Version++;
+    }
+
+    internal void Seek(AudioVoice voice, float seconds)
+    {
+        if (!voice.IsActive)
+        {
+            return;
+        }
+
+        voice.Time = Math.Clamp(seconds, 0f, voice.Clip.Length);
+        voice.Revision++;
+        Version++;
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Engine.Time.UnscaledDeltaTime;
+        var frame = Engine.Time.FrameCount;
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            var voice = _voices[i];
+
+            // A voice started this frame reaches the device at the end of it: it has not played yet.
+            if (voice.IsPaused || voice.StartFrame == frame)
+            {
+                continue;
+            }
+
+            var length = voice.Clip.Length;
+            var time = voice.Time + (dt * voice.Pitch);
+            if (time < length)
+            {
+                voice.Time = time;
+            }
+            else if (voice.Loop && length > 0f)
+            {
+                voice.Time = time % length;
+            }
+            else
+            {
+                voice.Time = length;
+                _ended.Add(voice);
+            }
+        }
+
+        // Ended voices are removed after the pass, since a listener may start new ones.
+        for (var i = 0; i < _ended.Count; i++)
+        {
+            var voice = _ended[i];
+            voice.Source.VoiceEnded(voice);
+            StopVoice(voice);
+        }
+
+        _ended.Clear();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Convoy.Platform;
+
+/// <summary>
+/// A path-following agent for open ground: while <see cref="CanMove"/> is on it steers its object
+/// straight toward <see cref="Destination"/> on the ground plane (its height is kept), at up to
+/// <see cref="MaxSpeed"/>, turning to face where it goes, and stops within
+/// <see cref="EndReachedDistance"/> of the destination. It moves the transform directly, so it
+/// needs no physics; a kinematic body on the same object simply follows the transform.
+/// Stepped by the <see cref="SteeringSystem"/> once per frame in game time.
+/// </summary>
+public sealed class SteeringAgent : Component
+{
+    private Transform? _destination;
+    private float _maxSpeed = 10f;
+    private float _endReachedDistance = 0.2f;
+
+    [NonSerialized]
+    private Vector3 _velocity;
+
+    [NonSerialized]
+    private bool _reachedEndOfPath;
+
+    [NonSerialized]
+    private float _remainingDistance = float.PositiveInfinity;
+
+    [NonSerialized]
+    private SteeringSystem? _system;
+
+    [NonSerialized]
+    internal int SystemSlot = -1;
+
+    /// <summary>What to steer to; read every frame, so a moving target is followed. Null (or destroyed): stand still.</summary>
+    public Transform? Destination
+    {
+        get => _destination is { IsDestroyed: true } ? null : _destination;
+        set => _destination = value;
+    }
+
+    /// <summary>The can-move switch: off, the agent stands still where it is (its velocity drops to zero).</summary>
+    public bool CanMove { get; set; } = true;
+
+    /// <summary>Top speed in units per second.</summary>
+    public float MaxSpeed
+    {
+        get => _maxSpeed;
+        set => _maxSpeed = Math.Max(0f, value);
+    }
+
+    /// <summary>Units per second squared toward the wanted velocity; 0 or less reaches it at once.</summary>
+    public float Acceleration { get; set; }
+
+    /// <summary>Whether the agent turns (about y) to face the way it moves.</summary>
+    public bool EnableRotation { get; set; } = true;
+
+    /// <summary>Degrees per second of turning; 0 or less turns at once.</summary>
+    public float RotationSpeed { get; set; } = 360f;
+
+    /// <summary>Ground distance to the destination at which the agent counts as arrived and stops.</summary>
+    public float EndReachedDistance
+    {
+        get => _endReachedDistance;
+        set => _endReachedDistance = Math.Max(0f, value);
+    }
+
+    /// <summary>
+    /// Within this ground distance (if larger than <see cref="EndReachedDistance"/>) the agent slows
+    /// linearly so it settles behind a moving target instead of stopping and starting; 0: no slow-down.
+    /// </summary>
+    public float SlowdownDistance { get; set; }
+
+    /// <summary>World velocity of the last step (y is always 0).</summary>
+    public Vector3 Velocity => _velocity;
+
+    /// <summary>True while the destination lies within <see cref="EndReachedDistance"/> on the ground plane.</summary>
+    public bool ReachedEndOfPath => _reachedEndOfPath;
+
+    /// <summary>Ground distance to the destination at the last step; infinity without a destination.</summary>
+    public float RemainingDistance => _remainingDistance;
+
+    /// <summary>Puts the agent at <paramref name="position"/> at once, without moving through the space between.</summary>
+    public void Teleport(Vector3 position)
+    {
+        Transform.Position = position;
+        _velocity = Vector3.Zero;
+        Measure(Transform.Position);
+    }
+
+    /// <summary>One steering step of <paramref name="deltaTime"/> seconds; the system calls it every frame.</summary>
+    public void Step(float deltaTime)
+    {
+        var position = Transform.Position;
+        var (direction, distance) = Measure(position);
+        if (!CanMove || deltaTime <= 0f || _reachedEndOfPath || float.IsPositiveInfinity(distance))
+        {
+            _velocity = Vector3.Zero;
+            return;
+        }
+
+        var speed = _maxSpeed;
+        if (SlowdownDistance > _endReachedDistance && distance < SlowdownDistance)
+        {
+            speed *= (distance - _endReachedDistance) / (SlowdownDistance - _endReachedDistance);
+        }
+
+        var wanted = direction * speed;
+        var velocity = Acceleration > 0f ? VectorUtil.MoveTowards(_velocity, wanted, Acceleration * deltaTime) : wanted;
+
+        // Never step past the arrival ring, so a fast agent does not overshoot and come back.
+        var move = velocity * deltaTime;
+        var room = distance - _endReachedDistance;
+        var length = move.Length();
+        if (length > room)
+        {
+            move *= room / length;
+            velocity = move / deltaTime;
+        }
+
+        Transform.Position = position + move;
+        _velocity = velocity;
+        Measure(Transform.Position);
+
+        if (EnableRotation && move.LengthSquared() > 1e-10f)
+        {
+            var facing = Rotation.LookRotation(new Vector3(move.X, 0f, move.Z), Vector3.UnitY);
+            Transform.WorldRotation = RotationSpeed > 0f
+                ? Rotation.RotateTowards(Transform.WorldRotation, facing, RotationSpeed * deltaTime)
+                : facing;
+        }
+    }
+
+    internal override void EngineEnable()
+    {
+        _system = Engine.CurrentOrNull?.GetSystem<SteeringSystem>();
+        _system?.Register(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        _system?.Unregister(this);
+        _system = null;
+        _velocity = Vector3.Zero;
+    }
+
+    private (Vector3 Direction, float Distance) Measure(Vector3 position)
+    {
+        var target = Destination;
+        if (target == null)
+        {
+            _remainingDistance = float.PositiveInfinity;
+            _reachedEndOfPath = false;
+            return (Vector3.Zero, float.PositiveInfinity);
+        }
+
+        var delta = target.Position - position;
+        delta.Y = 0f;
+        var distance = delta.Length();
+
+        // Ends a hair short of the ring after a clamped step; count that as arrived.
+        _reachedEndOfPath = distance <= _endReachedDistance + 1e-4f;
+        _remainingDistance = distance;
+        return (distance > 0f ? delta / distance : Vector3.Zero, distance);
+    }
+}
