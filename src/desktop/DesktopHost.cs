@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Fonts _fonts;
     private readonly OverlayPainter _overlay;
     private readonly AudioOutput _audio = new();
+    private AudioMirror? _mirror;
     private bool _focused = true;
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
@@ -69,6 +70,11 @@ internal sealed class DesktopHost : IDisposable
             }
 
             host._audio.Open();
+            if (host._audio.Available)
+            {
+                host._mirror = new AudioMirror();
+            }
+
             return Boot.Start(engine, options) ? host.Loop() : 2;
         }
         finally
@@ -80,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _engine.Render -= Draw;
+        _mirror?.Dispose();
         _audio.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
@@ -143,6 +150,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            _mirror?.Update(_engine);
             if (last)
             {
                 Application.Quit();

@@ -59,7 +59,7 @@ internal static class DemoScene
             .Transform.Position = road.Transform.Position;
 
         MeshRenderer.CreateObject("Car", CarModel(new Color(0.95f, 0.30f, 0.28f)), Material.Lit(Color.White, "Car Paint"))
-            .Transform.Position = new Vector3(0f, 0.1f, -4f);
+            .Transform.Position = new Vector3(0.8f, 0.1f, 1.5f);
 
         Crate("Crate A", new Vector3(-3.5f, 0.85f, 10f), 1.5f, new Color(1f, 0.62f, 0.18f), 15f);
         Crate("Crate B", new Vector3(4f, 0.7f, 18f), 1.2f, new Color(0.30f, 0.72f, 0.95f), -20f);
@@ -88,8 +88,8 @@ internal static class DemoScene
         }
 
         var ball = MeshRenderer.CreateObject("Ball", Primitives.Sphere, Material.Lit(new Color(0.35f, 0.90f, 0.55f), "Mint"));
-        ball.Transform.Position = new Vector3(-2f, 1f, 5f);
-        ball.Transform.LocalScale = Vector3.One * 1.6f;
+        ball.Transform.Position = new Vector3(-3.2f, 0.9f, 4f);
+        ball.Transform.LocalScale = Vector3.One * 1.4f;
         ball.Material!.Shininess = 40f;
         ball.Material.Specular = 0.5f;
 
@@ -182,21 +182,18 @@ internal static class DemoScene
     }
 }
 
-/// <summary>Slides its object left and right across the road and back.</summary>
+/// <summary>Slides its object left and right across the road and back, for ever.</summary>
 internal sealed class SlideBackAndForth : MonoBehaviour
 {
     public float Span { get; set; } = 3f;
 
-    public float Speed { get; set; } = 0.6f;
+    public float SecondsPerCrossing { get; set; } = 1.2f;
 
-    private Vector3 _origin;
-
-    protected override void Start() => _origin = Transform.Position;
-
-    protected override void Update()
+    protected override void Start()
     {
-        var x = MathF.Sin(Time.GameTime * Speed * MathF.Tau) * Span;
-        Transform.Position = _origin + new Vector3(x, 0f, 0f);
+        var x = Transform.LocalPosition.X;
+        Transform.LocalPosition = Transform.LocalPosition.WithX(x - Span);
+        Transform.TweenLocalMoveX(x + Span, SecondsPerCrossing).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 }
 
@@ -210,14 +207,14 @@ internal sealed class Topple : MonoBehaviour
         while (true)
         {
             Transform.LocalRotation = Quaternion.Identity;
-            yield return new WaitForSeconds(0.4f);
+            yield return new WaitForSeconds(1f);
 
             // Falls faster and faster, like a tipping body, until it lies flat.
             var angle = 4f;
             var speed = 0f;
             while (angle < 90f)
             {
-                speed += 240f * Time.DeltaTime;
+                speed += 150f * Time.DeltaTime;
                 angle = MathF.Min(90f, angle + (speed * Time.DeltaTime));
                 Transform.LocalRotation = Rotation.Euler(angle, 0f, 0f);
                 yield return null;
