@@ -10,96 +10,76 @@ namespace Convoy.Platform;
 /// copies; references outside it (other scene objects, meshes, materials, configuration) are
 /// shared; lists and arrays are new collections copied by the same rules; classes marked
 /// <see cref="SerializableAttribute"/> are copied member by member; fields marked
-/// <see cref="NonSerializedAttribute"/> keep their initial value.
+/// <see cref="NonSerializedAttribute"/> keep their initial value. Read-only fields (get-only
+/// auto-properties included) are copied like the others: only the attribute keeps a field out.
+/// Structs are copied by value; references held inside a struct are not remapped.
 /// </summary>
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
-    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
+    public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) =>
+        Instantiate(original, parent, worldPositionStays, position, rotation, out _);
+
+    /// <summary>Copies <paramref name="original"/>; <paramref name="map"/> pairs each source object and component with its copy.</summary>
+    public static GameObject Instantiate(
+        GameObject original,
+        Transform? parent,
+        bool worldPositionStays,
+        Vector3? position,
+        Quaternion? rotation,
+        out IReadOnlyDictionary<object, object> map)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, map);
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, copies);
         copy.Name = original.Name + "(Clone)";
 
-        foreach (var (source, target) in map)
+        // Copying fields adds the deep-copied serializable objects to the map: take the components first.
+        var components = new List<KeyValuePair<object, object>>();
+        foreach (var pair in copies)
         {
-            if (source is Component src && src is not Transform)
+            if (pair.Key is Component and not Transform)
             {
-                CopyFields(src, target, map);
+                components.Add(pair);
             }
         }
 
-        if (position.HasValue)
+        foreach (var (source, target) in components)
         {
-            copy.Transform.LocalPosition = position.Value;
+            CopyFields(source, target, copies);
         }
 
-        if (rotation.HasValue)
+        // The copy starts where the original is in the world, unless told otherwise.
+        var t = copy.Transform;
+        var worldPosition = position ?? original.Transform.Position;
+        var worldRotation = rotation ?? (position.HasValue ? Quaternion.Identity : original.Transform.WorldRotation);
+        if (parent == null)
         {
-            copy.Transform.LocalRotation = rotation.Value;
+            t.LocalPosition = worldPosition;
+            t.LocalRotation = worldRotation;
         }
-
-        // Enter the world last, so Awake sees a fully wired copy.
-        var scene = parent?.GameObject.Scene ?? Engine.CurrentOrNull?.Scenes.ActiveScene;
-        if (parent != null)
+        else
         {
-            if (worldPositionStays && !position.HasValue)
+            parent.AttachChildRaw(t);
+            if (position.HasValue || worldPositionStays)
             {
-                var worldPos = copy.Transform.LocalPosition;
-                var worldRot = copy.Transform.LocalRotation;
-                parent.AttachChildRaw(copy.Transform);
-                copy.Transform.Position = worldPos;
-                copy.Transform.WorldRotation = worldRot;
-            }
-            else if (position.HasValue)
-            {
-                parent.AttachChildRaw(copy.Transform);
-                copy.Transform.Position = position.Value;
-                copy.Transform.WorldRotation = rotation ?? Quaternion.Identity;
-            }
-            else
-            {
-                parent.AttachChildRaw(copy.Transform);
+                t.Position = worldPosition;
+                t.WorldRotation = worldRotation;
             }
         }
 
+        // Under a template the copy is part of that template; otherwise it enters the active scene.
+        var scene = parent != null ? parent.GameObject.Scene : Engine.CurrentOrNull?.Scenes.ActiveScene;
         copy.SetSceneRecursive(scene);
         if (parent == null)
         {
             scene?.AddRoot(copy);
         }
 
+        // Enter the world last, so Awake sees a fully wired copy.
         EnterWorld(copy);
+        map = copies;
         return copy;
-    }
-
-    public static Component Counterpart(Component source, GameObject copyRoot)
-    {
-        var path = new List<int>();
-        for (var t = source.Transform; t != source.Transform.Root; t = t.Parent!)
-        {
-            path.Add(t.GetSiblingIndex());
-        }
-
-        var target = copyRoot.Transform;
-        for (var i = path.Count - 1; i >= 0; i--)
-        {
-            target = target.GetChild(path[i]);
-        }
-
-        var index = 0;
-        foreach (var c in source.GameObject.Components)
-        {
-            if (c == source)
-            {
-                break;
-            }
-
-            index++;
-        }
-
-        return target.GameObject.Components[index];
     }
 
     private static GameObject CopyTree(GameObject source, Dictionary<object, object> map)
@@ -122,6 +102,7 @@ internal static class Cloner
 
             var clone = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
             clone.ResetForClone();
+            clone.SetEnabledRaw(component.Enabled);
             copy.AddComponentRaw(clone);
             map[component] = clone;
         }
@@ -148,18 +129,20 @@ internal static class Cloner
         }
 
         // Awake every component of the tree before any OnEnable, as the engine's instantiate does.
+        // Index loops: Awake and OnEnable may add components.
         root.RecomputeActiveTree();
-        VisitActive(root, go =>
+        VisitActive(root, static go =>
         {
-            foreach (var c in go.Components)
+            for (var i = 0; i < go.Components.Count; i++)
             {
-                c.Awaken();
+                go.Components[i].Awaken();
             }
         });
-        VisitActive(root, go =>
+        VisitActive(root, static go =>
         {
-            foreach (var c in go.Components)
+            for (var i = 0; i < go.Components.Count; i++)
             {
+                var c = go.Components[i];
                 if (c.Enabled && go.ActiveInHierarchy)
                 {
                     c.Activate();
@@ -274,7 +257,7 @@ internal static class Cloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (!f.IsDefined(typeof(NonSerializedAttribute), inherit: false) && !f.IsInitOnly)
+                    if (!f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
                     {
                         fields.Add(f);
                     }

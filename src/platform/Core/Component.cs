@@ -164,6 +164,9 @@ public abstract class Component
 
     internal void MarkDestroyed() => _destroyed = true;
 
+    /// <summary>Sets the enabled flag without notifications, for a copy that has not entered the world.</summary>
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
     /// <summary>Clears the runtime state a copy must not inherit.</summary>
     internal void ResetForClone()
     {

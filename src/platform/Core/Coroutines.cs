@@ -109,7 +109,18 @@ public sealed class RoutineScheduler
     {
         var co = new Coroutine(owner);
         co.Push(routine);
+
+        // Listed while its first part runs, so that stopping or deactivating the owner there ends it;
+        // then moved behind the routines it started, which are due before it (a wait on one of them
+        // then ends in the same pass).
+        _added.Add(co);
         Advance(co);
+        var at = _added.LastIndexOf(co);
+        if (at >= 0)
+        {
+            _added.RemoveAt(at);
+        }
+
         if (!co.IsDone)
         {
             _added.Add(co);
@@ -120,6 +131,11 @@ public sealed class RoutineScheduler
 
     internal void StopAll(MonoBehaviour owner)
     {
+        if (_running.Count == 0 && _added.Count == 0)
+        {
+            return;
+        }
+
         foreach (var co in _running)
         {
             if (co.Owner == owner)

@@ -13,8 +13,6 @@ namespace Convoy.Platform;
 /// </remarks>
 public sealed class Engine : IDisposable
 {
-    private const int MaxFixedStepsPerFrame = 16;
-
     private static Engine? _current;
 
     private readonly List<MonoBehaviour?> _update = [];
@@ -92,8 +90,9 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         var time = Time;
+        time.InFixedStep = false; // a component exception may have left the last frame inside a step
         time.FrameCount++;
-        var unscaled = Math.Max(0f, realDeltaSeconds);
+        var unscaled = realDeltaSeconds > 0f ? realDeltaSeconds : 0f; // NaN too
         var scaled = Math.Min(unscaled, time.MaximumDeltaTime) * time.TimeScale;
         time.UnscaledDeltaTime = unscaled;
         time.DeltaTime = scaled;
@@ -103,13 +102,12 @@ public sealed class Engine : IDisposable
         MainThread.Drain(this);
         RunStarts();
 
+        // Physics follows game time step for step; MaximumDeltaTime already bounds the steps of one frame.
         _fixedAccumulator += scaled;
         var fixedDt = time.FixedDeltaTime;
-        var steps = 0;
-        while (_fixedAccumulator >= fixedDt - 1e-6 && steps < MaxFixedStepsPerFrame)
+        while (_fixedAccumulator >= fixedDt - 1e-6)
         {
             _fixedAccumulator -= fixedDt;
-            steps++;
             time.FixedTimeDouble += fixedDt;
             time.InFixedStep = true;
             RunStarts();
@@ -121,11 +119,6 @@ public sealed class Engine : IDisposable
 
             time.InFixedStep = false;
             Routines.Resume(RoutineScheduler.Phase.AfterFixedStep);
-        }
-
-        if (steps == MaxFixedStepsPerFrame)
-        {
-            _fixedAccumulator = 0;
         }
 
         RunStarts();
@@ -185,11 +178,12 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        // Until none is left: OnDestroy may destroy other roots or create new ones.
         foreach (var scene in new[] { Scenes.ActiveScene, Scenes.PersistentScene })
         {
-            for (var i = scene.Roots.Count - 1; i >= 0; i--)
+            while (scene.Roots.Count > 0)
             {
-                scene.Roots[i].DestroyNow();
+                scene.Roots[^1].DestroyNow();
             }
         }
 

@@ -28,6 +28,11 @@ public sealed class GameObject
         Scene = scene;
         scene?.AddRoot(this);
         RecomputeActive();
+        if (scene != null)
+        {
+            Transform.Awaken();
+            Transform.Activate();
+        }
     }
 
     public string Name { get; set; }
@@ -66,7 +71,7 @@ public sealed class GameObject
         var go = new GameObject(name, parent.GameObject.Scene);
         go.Scene?.RemoveRoot(go);
         parent.AttachChildRaw(go.Transform);
-        go.RecomputeActive();
+        go.RefreshActiveTree();
         return go;
     }
 
@@ -98,6 +103,11 @@ public sealed class GameObject
 
     private Component AddComponent(Component component)
     {
+        if (component is Transform)
+        {
+            throw new ArgumentException("An object has exactly one Transform.", nameof(component));
+        }
+
         component.Bind(this);
         _components.Add(component);
         if (ActiveInHierarchy && Scene != null)
@@ -220,8 +230,8 @@ public sealed class GameObject
     public static T Instantiate<T>(T component, Transform? parent = null)
         where T : Component
     {
-        var copy = Cloner.Instantiate(component.GameObject, parent, false, null, null);
-        return (T)Cloner.Counterpart(component, copy);
+        Cloner.Instantiate(component.GameObject, parent, false, null, null, out var map);
+        return (T)map[component];
     }
 
     /// <summary>Destroys the object at the end of the frame (or after <paramref name="delaySeconds"/> of game time).</summary>
@@ -351,8 +361,9 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        // A child belongs where its parent does; a root stays where it was (scene or template).
         var parent = Transform.Parent;
-        var newScene = parent?.GameObject.Scene ?? Scene ?? Engine.CurrentOrNull?.Scenes.ActiveScene;
+        var newScene = parent != null ? parent.GameObject.Scene : Scene;
         if (parent == null)
         {
             if (Scene != null && !Scene.ContainsRoot(this))
@@ -367,22 +378,19 @@ public sealed class GameObject
 
         if (newScene != Scene)
         {
-            // Moving between a template and a scene: leave the old world fully, then enter the new one.
-            var wasLive = Scene != null && ActiveInHierarchy;
-            if (wasLive)
+            if (Scene == null)
             {
-                ActiveInHierarchy = false;
-                foreach (var c in _components)
-                {
-                    c.Deactivate();
-                }
+                // A template enters a scene: all of it is new to the world, so the refresh below wakes it.
+                MarkOutOfWorld();
+            }
+            else if (newScene == null)
+            {
+                // A scene object becomes part of a template: switch all of it off first.
+                LeaveWorld();
             }
 
+            // Between two loaded scenes nothing changes for the components.
             SetSceneRecursive(newScene);
-            if (parent == null && newScene != null && !newScene.ContainsRoot(this))
-            {
-                newScene.AddRoot(this);
-            }
         }
 
         RefreshActiveTree();
@@ -428,7 +436,7 @@ public sealed class GameObject
             {
                 for (var i = 0; i < _components.Count; i++)
                 {
-                    _components[i].Deactivate();
+                    SwitchOff(_components[i]);
                 }
             }
         }
@@ -437,6 +445,44 @@ public sealed class GameObject
         for (var i = 0; i < Transform.ChildList.Count; i++)
         {
             Transform.ChildList[i].GameObject.RefreshActiveTree();
+        }
+    }
+
+    /// <summary>Leaving the active hierarchy: routines end with the object, also those of disabled scripts.</summary>
+    private static void SwitchOff(Component c)
+    {
+        if (!c.IsActiveAndEnabled && c is MonoBehaviour { IsAwoken: true } b)
+        {
+            b.EndRoutines();
+        }
+
+        c.Deactivate();
+    }
+
+    private void MarkOutOfWorld()
+    {
+        ActiveInHierarchy = false;
+        foreach (var child in Transform.ChildList)
+        {
+            child.GameObject.MarkOutOfWorld();
+        }
+    }
+
+    private void LeaveWorld()
+    {
+        var was = ActiveInHierarchy;
+        ActiveInHierarchy = false;
+        if (was)
+        {
+            for (var i = 0; i < _components.Count; i++)
+            {
+                SwitchOff(_components[i]);
+            }
+        }
+
+        for (var i = 0; i < Transform.ChildList.Count; i++)
+        {
+            Transform.ChildList[i].GameObject.LeaveWorld();
         }
     }
 
@@ -476,16 +522,17 @@ public sealed class GameObject
             Transform.ChildList[i].GameObject.DestroyNow();
         }
 
+        // Index loops: OnDisable and OnDestroy may add components, which are then destroyed too.
         if (Scene != null)
         {
-            foreach (var c in _components)
+            for (var i = 0; i < _components.Count; i++)
             {
-                c.Deactivate();
+                _components[i].Deactivate();
             }
 
-            foreach (var c in _components)
+            for (var i = 0; i < _components.Count; i++)
             {
-                c.Terminate();
+                _components[i].Terminate();
             }
         }
 

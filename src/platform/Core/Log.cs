@@ -36,7 +36,14 @@ public static class Log
         var sinks = Volatile.Read(ref _sinks);
         foreach (var sink in sinks)
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception)
+            {
+                // A sink that fails (disk full, closed console) must not stop the code that logs.
+            }
         }
 
         MessageReceived?.Invoke(entry);
@@ -86,6 +93,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly StreamWriter _writer;
+    private bool _disposed;
 
     public FileLogSink(string path)
     {
@@ -97,14 +105,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.WriteLine($"{entry.UtcTime:O} [{entry.Level}] {entry.Message}");
+            if (!_disposed)
+            {
+                _writer.WriteLine($"{entry.UtcTime:O} [{entry.Level}] {entry.Message}");
+            }
         }
     }
 
+    /// <summary>Closes the file and leaves the log.</summary>
     public void Dispose()
     {
+        Log.RemoveSink(this);
         lock (_gate)
         {
+            _disposed = true;
             _writer.Dispose();
         }
     }

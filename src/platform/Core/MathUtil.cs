@@ -53,21 +53,17 @@ public static class Rotation
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
-        float x, y, z;
-        var sx = -m.M32;
-        if (MathF.Abs(sx) > 0.99999f)
-        {
-            x = MathF.CopySign(MathF.PI / 2f, sx);
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0f;
-        }
-        else
-        {
-            x = MathF.Asin(sx);
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
-        }
+        q = Quaternion.Normalize(q);
+        var m = Matrix4x4.CreateFromQuaternion(q);
+
+        // Pitch from the forward axis (atan2 keeps its precision near the poles, asin does not);
+        // yaw from forward, or from right when forward is vertical; roll is what remains, so the
+        // three always rebuild the rotation even where yaw and roll blur into each other.
+        var horizontal = MathF.Sqrt((m.M31 * m.M31) + (m.M33 * m.M33));
+        var x = MathF.Atan2(-m.M32, horizontal);
+        var y = horizontal > 1e-5f ? MathF.Atan2(m.M31, m.M33) : MathF.Atan2(-m.M13, m.M11);
+        var rest = Quaternion.Inverse(Quaternion.CreateFromYawPitchRoll(y, x, 0f)) * q;
+        var z = 2f * MathF.Atan2(rest.Z, rest.W);
 
         return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
     }

@@ -136,6 +136,8 @@ public abstract class MonoBehaviour : Component
 
     // ---- Engine plumbing ----
 
+    internal void EndRoutines() => (_engine ?? Engine.CurrentOrNull)?.Routines.StopAll(this);
+
     internal void RunStart()
     {
         _started = true;

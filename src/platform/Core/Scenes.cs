@@ -74,10 +74,11 @@ public sealed class SceneManager
         }
 
         _pendingLoad = null;
+        // Last first, and until none is left: OnDestroy may create objects in the scene being unloaded.
         var old = ActiveScene;
-        for (var i = old.Roots.Count - 1; i >= 0; i--)
+        while (old.Roots.Count > 0)
         {
-            old.Roots[i].DestroyNow();
+            old.Roots[^1].DestroyNow();
         }
 
         old.IsLoaded = false;

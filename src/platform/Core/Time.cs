@@ -5,29 +5,42 @@ public sealed class EngineTime
 {
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    // Shortest step accepted: a fixed step of zero would never end a frame.
+    private const float MinimumFixedDeltaTime = 0.0001f;
+
     private float _timeScale = 1f;
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = 1f / 3f;
 
     /// <summary>Seconds of game time the current frame covers (the fixed step while inside a physics step).</summary>
     public float DeltaTime { get; internal set; }
 
     public float UnscaledDeltaTime { get; internal set; }
 
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value >= MinimumFixedDeltaTime ? value : MinimumFixedDeltaTime;
+    }
 
-    /// <summary>Longest game time one frame may cover, so a stall does not fire a burst of physics steps.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Longest real time one frame may count (before the time scale), so a stall does not fire a burst of physics steps.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = value >= MinimumFixedDeltaTime ? value : MinimumFixedDeltaTime;
+    }
 
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f ? 0f : value;
+        set => _timeScale = value > 0f ? value : 0f; // negative and NaN stop the clock
     }
 
     public float GameTime => (float)GameTimeDouble;
 
     public float UnscaledTime => (float)UnscaledTimeDouble;
 
-    /// <summary>Game time at the start of the current physics step.</summary>
+    /// <summary>Game time reached by the current (or latest) physics step.</summary>
     public float FixedTime => (float)FixedTimeDouble;
 
     public int FrameCount { get; internal set; }

@@ -29,6 +29,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real frame time have passed.</summary>
     public void Advance(float seconds)
     {
+        if (!(FrameTime > 0f))
+        {
+            throw new InvalidOperationException($"Advance needs a positive frame time, not {FrameTime}.");
+        }
+
         var target = Engine.Time.UnscaledTimeDouble + seconds - 1e-6;
         while (Engine.Time.UnscaledTimeDouble < target)
         {
