@@ -62,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
             // The game may change these; the desktop aims for 45 fps without waiting for vertical sync.
             Application.TargetFrameRate = DesktopFrameRate;
             Application.VSyncCount = 0;
+            Application.UrlOpener = ExternalLinks.Open;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
             if (!host._scene.ShaderValid)

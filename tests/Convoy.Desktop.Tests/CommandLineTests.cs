@@ -76,3 +76,18 @@ public class CommandLineTests
         Assert.True(o.ShowHelp);
     }
 }
+
+public class ExternalLinksTests
+{
+    [Theory]
+    [InlineData("https://example.com/terms", true)]
+    [InlineData("http://example.com/a?b=c&d='e'", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com/terms", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_are_opened(string? url, bool openable) =>
+        Assert.Equal(openable, ExternalLinks.IsOpenable(url, out _));
+}
