@@ -1,3 +1,20 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Convoy.Server;
+
+// Standalone: appsettings.json beside the program, then environment variables, then the command line.
+try
+{
+    await using var server = await ServerHost.StartAsync(new ServerOptions
+    {
+        SettingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json"),
+        ReadEnvironment = true,
+        Args = args,
+        HandleShutdownSignals = true,
+    });
+    await server.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception failure) when (failure is InvalidOperationException or FormatException or IOException)
+{
+    await Console.Error.WriteLineAsync("convoy-server: " + failure.Message);
+    return 2;
+}

@@ -1,0 +1,355 @@
+using System.Numerics;
+
+namespace Convoy.Platform;
+
+/// <summary>
+/// The rectangle of a UI object, added beside its <see cref="Transform"/>. Layout follows the
+/// engine's rules: the anchors mark two points of the parent's rectangle as fractions of it, the
+/// size is the distance between them plus <see cref="SizeDelta"/>, and the pivot (a fraction of
+/// this rectangle) sits at the pivot-weighted point between the anchors plus <see cref="AnchoredPosition"/>.
+/// </summary>
+/// <remarks>
+/// <para>Canvas units have y up. The parent of a canvas's root object is the canvas itself:
+/// a rectangle of screen size ÷ scale factor centred on the origin.</para>
+/// <para><see cref="AnchoredPosition"/> is stored in the x and y of the object's
+/// <see cref="Transform.LocalPosition"/>, and scale and rotation come from the object's
+/// Transform, so local-move, scale and rotation tweens animate UI objects directly. The z of the
+/// local position plays no part in layout.</para>
+/// <para>Screen pixels have the origin at the top left and y down, like <see cref="Input.PointerPosition"/>.</para>
+/// </remarks>
+public sealed class RectTransform : Component
+{
+    private static readonly Vector2 Half = new(0.5f, 0.5f);
+
+    [NonSerialized]
+    private Matrix3x2 _screenMatrix;
+
+    [NonSerialized]
+    private Matrix3x2 _screenInverse;
+
+    [NonSerialized]
+    private bool _invertible;
+
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public Vector2 AnchorMin { get; set; } = Half;
+
+    public Vector2 AnchorMax { get; set; } = Half;
+
+    /// <summary>The point of this rectangle that <see cref="AnchoredPosition"/> places, as a fraction of its size.</summary>
+    public Vector2 Pivot { get; set; } = Half;
+
+    /// <summary>Size added to the distance between the anchors; the whole size when both anchors are one point.</summary>
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>Position of the pivot relative to the pivot-weighted anchor point, in the parent's canvas units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var p = Transform.LocalPosition;
+            return new Vector2(p.X, p.Y);
+        }
+
+        set
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(value.X, value.Y, p.Z);
+        }
+    }
+
+    /// <summary>Extra scale about the pivot for press feedback; leaves <see cref="Transform.LocalScale"/> to tweens.</summary>
+    public float FeedbackScale { get; set; } = 1f;
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - (SizeDelta * Pivot);
+        set
+        {
+            var delta = value - OffsetMin;
+            SizeDelta -= delta;
+            AnchoredPosition += delta * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - Pivot));
+        set
+        {
+            var delta = value - OffsetMax;
+            SizeDelta += delta;
+            AnchoredPosition += delta * Pivot;
+        }
+    }
+
+    /// <summary>This object's rectangle in its own canvas units (pivot at the origin), computed now from the parents.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            ComputeLive(out var rect, out _);
+            return rect;
+        }
+    }
+
+    /// <summary>The root canvas this object is drawn on; null when it is not under one.</summary>
+    public Canvas? Canvas => Canvas.RootOf(Transform);
+
+    // ---- Values of the last UI pass (before pointer events and before drawing, every frame) ----
+
+    /// <summary>
+    /// The rectangle on screen in pixels (top-left origin, y down). With rotation it is the
+    /// unrotated rectangle, turned by <see cref="ScreenRotation"/> about <see cref="ScreenPivot"/>.
+    /// </summary>
+    [field: NonSerialized]
+    public Rect ScreenRect { get; private set; }
+
+    /// <summary>The pivot on screen, in pixels.</summary>
+    [field: NonSerialized]
+    public Vector2 ScreenPivot { get; private set; }
+
+    /// <summary>Degrees clockwise on screen (the drawing library's convention); 0 unless a parent or this object is rotated.</summary>
+    [field: NonSerialized]
+    public float ScreenRotation { get; private set; }
+
+    /// <summary>Pixels per canvas unit on screen along x and y, including every parent's scale.</summary>
+    [field: NonSerialized]
+    public Vector2 ScreenScale { get; private set; }
+
+    /// <summary>Maps this object's canvas units (y up, pivot at the origin) to screen pixels.</summary>
+    public Matrix3x2 ScreenMatrix => _screenMatrix;
+
+    /// <summary>Product of the alphas of the canvas groups on this object and its parents.</summary>
+    [field: NonSerialized]
+    public float EffectiveAlpha { get; private set; } = 1f;
+
+    /// <summary>The scissor rectangle in pixels when <see cref="HasClip"/>: the intersection of every masking parent.</summary>
+    [field: NonSerialized]
+    public Rect ClipRect { get; private set; }
+
+    [field: NonSerialized]
+    public bool HasClip { get; private set; }
+
+    /// <summary>Whether the last pass reached this object (active, on an enabled canvas).</summary>
+    public bool IsDrawn => PassStamp != 0 && PassStamp == UISystem.LastPass;
+
+    [field: NonSerialized]
+    internal bool BlocksRaycasts { get; set; }
+
+    [field: NonSerialized]
+    internal int PassStamp { get; set; }
+
+    // ---- Operations ----
+
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        AnchorMin = min;
+        AnchorMax = max;
+    }
+
+    /// <summary>Fills the parent: anchors at its corners, no offsets.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Makes the rectangle <paramref name="size"/> long on one axis, whatever its anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parent = ParentSize();
+        var d = SizeDelta;
+        if (axis == Axis.Horizontal)
+        {
+            d.X = size - (parent.X * (AnchorMax.X - AnchorMin.X));
+        }
+        else
+        {
+            d.Y = size - (parent.Y * (AnchorMax.Y - AnchorMin.Y));
+        }
+
+        SizeDelta = d;
+    }
+
+    /// <summary>The rectangle on screen in pixels as the object stands now (unrotated form, see <see cref="ScreenRect"/>).</summary>
+    public Rect GetScreenRect()
+    {
+        ComputeLive(out var rect, out var m);
+        Decompose(m, rect, out var screen, out _, out _, out _);
+        return screen;
+    }
+
+    /// <summary>The centre of the rectangle on screen in pixels, as the object stands now.</summary>
+    public Vector2 GetScreenCenter()
+    {
+        ComputeLive(out var rect, out var m);
+        return Vector2.Transform(rect.Center, m);
+    }
+
+    /// <summary>Converts a screen point to this object's canvas units (pivot at the origin); false when the object has no area.</summary>
+    public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
+    {
+        ComputeLive(out _, out var m);
+        if (!Matrix3x2.Invert(m, out var inverse))
+        {
+            local = default;
+            return false;
+        }
+
+        local = Vector2.Transform(screenPoint, inverse);
+        return true;
+    }
+
+    /// <summary>Whether a screen point falls inside the rectangle as the object stands now (clipping not considered).</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) =>
+        ScreenPointToLocal(screenPoint, out var local) && Rect.Contains(local);
+
+    // ---- Layout math ----
+
+    /// <summary>Rectangle (own units) and parent-to-own transform, given the parent's rectangle.</summary>
+    internal void ComputeLocal(Rect parentRect, out Rect rect, out Matrix3x2 local)
+    {
+        var pMin = parentRect.Min;
+        var pSize = parentRect.Size;
+        var aMin = pMin + (AnchorMin * pSize);
+        var aMax = pMin + (AnchorMax * pSize);
+        var size = aMax - aMin + SizeDelta;
+        var anchorRef = aMin + ((aMax - aMin) * Pivot);
+        var position = anchorRef + AnchoredPosition;
+        rect = new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+
+        var scale = Transform.LocalScale;
+        var s = FeedbackScale;
+        local = Matrix3x2.CreateScale(scale.X * s, scale.Y * s);
+        var q = Transform.LocalRotation;
+        if (q != Quaternion.Identity)
+        {
+            var x = Vector3.Transform(Vector3.UnitX, q);
+            local *= Matrix3x2.CreateRotation(MathF.Atan2(x.Y, x.X));
+        }
+
+        local *= Matrix3x2.CreateTranslation(position);
+    }
+
+    /// <summary>Recomputes this object's rectangle and its transform to the screen from the parents, without touching the pass values.</summary>
+    internal void ComputeLive(out Rect rect, out Matrix3x2 toScreen)
+    {
+        var root = Canvas.RootOf(Transform);
+        ComputeBelow(root, out rect, out toScreen);
+    }
+
+    private void ComputeBelow(Canvas? root, out Rect rect, out Matrix3x2 toScreen)
+    {
+        if (root != null && root.GameObject == GameObject)
+        {
+            root.GetRootLayout(out rect, out toScreen);
+            return;
+        }
+
+        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        Rect parentRect;
+        Matrix3x2 parentToScreen;
+        if (parent == null)
+        {
+            // Not under a canvas: lay out against the screen in pixels (y up, origin at the centre).
+            Canvas.GetScreenLayout(1f, out parentRect, out parentToScreen);
+        }
+        else
+        {
+            parent.ComputeBelow(root, out parentRect, out parentToScreen);
+        }
+
+        ComputeLocal(parentRect, out rect, out var local);
+        toScreen = local * parentToScreen;
+    }
+
+    private Vector2 ParentSize()
+    {
+        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (parent != null)
+        {
+            return parent.Rect.Size;
+        }
+
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            canvas.GetRootLayout(out var rootRect, out _);
+            return rootRect.Size;
+        }
+
+        return new Vector2(Screen.Width, Screen.Height);
+    }
+
+    /// <summary>Stores the values of this pass for drawing and hit testing.</summary>
+    internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
+    {
+        _screenMatrix = toScreen;
+        _invertible = Matrix3x2.Invert(toScreen, out _screenInverse);
+        PassRect = rect;
+        Decompose(toScreen, rect, out var screen, out var pivot, out var rotation, out var scale);
+        ScreenRect = screen;
+        ScreenPivot = pivot;
+        ScreenRotation = rotation;
+        ScreenScale = scale;
+        EffectiveAlpha = alpha;
+        BlocksRaycasts = blocks;
+        HasClip = hasClip;
+        ClipRect = clip;
+        PassStamp = stamp;
+    }
+
+    /// <summary>The rectangle in own units as of the last pass.</summary>
+    [field: NonSerialized]
+    internal Rect PassRect { get; private set; }
+
+    /// <summary>Hit test against the last pass: inside the rectangle and inside the clip.</summary>
+    internal bool PassContains(Vector2 screenPoint)
+    {
+        if (!_invertible || (HasClip && !ClipRect.Contains(screenPoint)))
+        {
+            return false;
+        }
+
+        return PassRect.Contains(Vector2.Transform(screenPoint, _screenInverse));
+    }
+
+    /// <summary>Maps a rectangle in own units to the screen in the unrotated form used by <see cref="ScreenRect"/>.</summary>
+    internal Rect LocalToScreenRect(Rect local)
+    {
+        var s = ScreenScale;
+        var p = ScreenPivot;
+        return new Rect(p.X + (local.X * s.X), p.Y - (local.YMax * s.Y), local.Width * s.X, local.Height * s.Y);
+    }
+
+    /// <summary>Axis-aligned bounds on screen of a rectangle in own units, for scissoring.</summary>
+    internal static Rect ScreenBounds(Matrix3x2 m, Rect local)
+    {
+        var a = Vector2.Transform(local.Min, m);
+        var b = Vector2.Transform(local.Max, m);
+        var c = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.FromMinMax(min, max);
+    }
+
+    private static void Decompose(Matrix3x2 m, Rect rect, out Rect screen, out Vector2 pivot, out float rotation, out Vector2 scale)
+    {
+        pivot = m.Translation;
+        var ex = new Vector2(m.M11, m.M12);
+        var ey = new Vector2(m.M21, m.M22);
+        scale = new Vector2(ex.Length(), ey.Length());
+        rotation = MathF.Abs(ex.Y) < 1e-6f && ex.X >= 0f ? 0f : MathF.Atan2(ex.Y, ex.X) * Mathf.Rad2Deg;
+        screen = new Rect(pivot.X + (rect.X * scale.X), pivot.Y - (rect.YMax * scale.Y), rect.Width * scale.X, rect.Height * scale.Y);
+    }
+}

@@ -1,0 +1,570 @@
+using System.Numerics;
+
+namespace Convoy.Platform;
+
+/// <summary>
+/// Runs the UI each frame: lays out every canvas, hit-tests the pointer reported through
+/// <see cref="Input"/> and sends pointer events to the handlers under it, moves scroll views and
+/// reads the joysticks' keys.
+/// </summary>
+/// <remarks>
+/// <para>Frame order: in the systems' update (after scripts and routines) the joysticks read the
+/// keys, the layout pass runs, then the pointer events go out; in the systems' late update the
+/// scroll views coast and clamp and the layout pass runs again, so what the desktop draws in
+/// <see cref="Engine.Render"/> is current.</para>
+/// <para>Hit testing: canvases from the highest sorting order down, and within a canvas the
+/// graphics from the last drawn (topmost) back. A graphic is hit when it is enabled, a raycast
+/// target, not under a canvas group that stops raycasts, and the point is inside its rectangle
+/// and its clip. The events go to the nearest object, from the hit one up, with a handler.</para>
+/// <para>A click is a press and a release whose click handler is the same object, with no drag
+/// started in between. A drag starts once the pointer has moved <see cref="DragThreshold"/>
+/// pixels from the press; if another object takes the drag, the pressed one gets its release
+/// at once and no click.</para>
+/// <para>Drawing (the desktop, in <see cref="Engine.Render"/>): for each canvas of
+/// <see cref="Canvases"/> in order, for each graphic of <see cref="Canvas.Graphics"/> in order
+/// (loop by index: the lists are reused and a foreach over the interface allocates), draw with
+/// <see cref="Graphic.DrawColor"/> into <see cref="RectTransform.ScreenRect"/> (an
+/// <see cref="Image"/>: <see cref="Image.ScreenDrawRect"/> and <see cref="Image.GetDrawUv"/>),
+/// turned by <see cref="RectTransform.ScreenRotation"/> about <see cref="RectTransform.ScreenPivot"/>,
+/// scissored to <see cref="RectTransform.ClipRect"/> when <see cref="RectTransform.HasClip"/>.
+/// All of it is in screen pixels, origin at the top left, y down.</para>
+/// </remarks>
+public sealed class UISystem : EngineSystem
+{
+    private static int _passCounter;
+
+    private readonly List<Canvas> _registered = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Joystick> _joysticks = [];
+    private readonly List<ScrollRect> _scrollRects = [];
+    private readonly List<GridLayoutGroup> _grids = [];
+    private readonly List<Button> _changedButtons = [];
+    private readonly List<Component> _scratch = [];
+    private readonly PointerEventData _data = new();
+    private List<GameObject> _hover = [];
+    private List<GameObject> _hoverNext = [];
+    private int _sequence;
+    private bool _wasHeld;
+    private bool _hasLast;
+    private Vector2 _lastPosition;
+    private float _pendingScroll;
+    private InputField? _focused;
+
+    /// <summary>Stamp of the latest layout pass of any engine (for <see cref="RectTransform.IsDrawn"/>).</summary>
+    internal static int LastPass => _passCounter;
+
+    /// <summary>Runs after the other systems (tweens), so layout sees this frame's animation.</summary>
+    public override int Order => 1000;
+
+    /// <summary>
+    /// Root canvases that are active and enabled, in drawing order: ascending sorting order,
+    /// ties in the order they were first enabled. Up to date after each layout pass.
+    /// </summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Pixels the pointer must move from the press before a drag starts.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The object whose graphic is under the pointer (as of the last update).</summary>
+    public GameObject? HoveredObject => _data.PointerCurrentRaycast is { IsDestroyed: false } go ? go : null;
+
+    public bool IsPointerOverUI => HoveredObject != null;
+
+    /// <summary>The text field receiving typed characters.</summary>
+    public InputField? FocusedInput => _focused is { IsActiveAndEnabled: true } f ? f : null;
+
+    // ---- Host side ----
+
+    /// <summary>Wheel movement since the last frame in steps (positive: away from the user, showing what is above).</summary>
+    public void PostScroll(float steps) => _pendingScroll += steps;
+
+    /// <summary>Characters typed since the last frame, for the focused text field ("\b" erases, "\n" ends the edit).</summary>
+    public void TypeText(string characters)
+    {
+        if (!string.IsNullOrEmpty(characters))
+        {
+            FocusedInput?.Type(characters);
+        }
+    }
+
+    // ---- Queries ----
+
+    /// <summary>The topmost graphic the pointer would hit at a screen point, as of the last layout pass.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (var c = _canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = _canvases[c];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var list = canvas.DrawList;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var g = list[i];
+                if (!g.RaycastTarget || !g.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var rt = g.GameObject.GetComponent<RectTransform>();
+                if (rt != null && rt.BlocksRaycasts && rt.PassStamp == _passCounter && rt.PassContains(screenPoint))
+                {
+                    return g;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Lays out every canvas now: grids place their cells, then every rectangle, alpha and clip
+    /// is computed for drawing and hit testing. Runs twice a frame by itself.
+    /// </summary>
+    public void RefreshLayout()
+    {
+        CopyLive(_grids);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (_scratch[i] is GridLayoutGroup { IsActiveAndEnabled: true } grid)
+            {
+                grid.ApplyLayout();
+            }
+        }
+
+        CollectCanvases();
+        var stamp = ++_passCounter;
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            canvas.DrawList.Clear();
+            var scale = canvas.ScaleFactor;
+            canvas.PassScale = scale;
+            Canvas.GetScreenLayout(scale, out var rect, out var toScreen);
+            Visit(canvas, canvas.RectTransform, true, rect, toScreen, 1f, true, false, default, stamp);
+        }
+
+        for (var i = 0; i < _changedButtons.Count; i++)
+        {
+            var button = _changedButtons[i];
+            if (!button.IsDestroyed)
+            {
+                button.RaiseStateChanged();
+            }
+        }
+
+        _changedButtons.Clear();
+    }
+
+    // ---- Frame ----
+
+    protected internal override void Update()
+    {
+        CopyLive(_joysticks);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (_scratch[i] is Joystick { IsActiveAndEnabled: true } joystick)
+            {
+                joystick.Tick();
+            }
+        }
+
+        RefreshLayout();
+        ProcessPointer();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var dt = Engine.Time.UnscaledDeltaTime;
+        CopyLive(_scrollRects);
+        for (var i = 0; i < _scratch.Count; i++)
+        {
+            if (_scratch[i] is ScrollRect { IsActiveAndEnabled: true } scroll)
+            {
+                scroll.Step(dt);
+            }
+        }
+
+        RefreshLayout();
+    }
+
+    // ---- Registration (by the components as they are enabled and disabled) ----
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvas.Sequence < 0)
+        {
+            canvas.Sequence = _sequence++;
+        }
+
+        if (!_registered.Contains(canvas))
+        {
+            _registered.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _registered.Remove(canvas);
+        _canvases.Remove(canvas);
+    }
+
+    internal void Register(Joystick joystick) => AddOnce(_joysticks, joystick);
+
+    internal void Unregister(Joystick joystick) => _joysticks.Remove(joystick);
+
+    internal void Register(ScrollRect scroll) => AddOnce(_scrollRects, scroll);
+
+    internal void Unregister(ScrollRect scroll) => _scrollRects.Remove(scroll);
+
+    internal void Register(GridLayoutGroup grid) => AddOnce(_grids, grid);
+
+    internal void Unregister(GridLayoutGroup grid) => _grids.Remove(grid);
+
+    internal void Focus(InputField? field)
+    {
+        if (_focused == field)
+        {
+            return;
+        }
+
+        var old = _focused;
+        _focused = field;
+        if (old is { IsDestroyed: false })
+        {
+            old.EndEdit();
+        }
+    }
+
+    // ---- Layout pass ----
+
+    private void CollectCanvases()
+    {
+        _canvases.Clear();
+        for (var i = 0; i < _registered.Count; i++)
+        {
+            var canvas = _registered[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            // Insertion keeps the order stable without allocating.
+            var at = _canvases.Count;
+            while (at > 0 && Before(canvas, _canvases[at - 1]))
+            {
+                at--;
+            }
+
+            _canvases.Insert(at, canvas);
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence < b.Sequence);
+
+    /// <summary>Lays out one object from its parent's rectangle (the canvas for the root), then its active children.</summary>
+    private void Visit(Canvas canvas, RectTransform rt, bool isRoot, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
+    {
+        var components = rt.GameObject.Components;
+
+        // Button feedback first: a scale transition changes this object's own rectangle.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { IsActiveAndEnabled: true } button && button.ApplyTransition())
+            {
+                _changedButtons.Add(button);
+            }
+        }
+
+        Rect rect;
+        Matrix3x2 toScreen;
+        if (isRoot)
+        {
+            rect = parentRect;
+            toScreen = parentToScreen;
+        }
+        else
+        {
+            rt.ComputeLocal(parentRect, out rect, out var local);
+            toScreen = local * parentToScreen;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    if (group.IgnoreParentGroups)
+                    {
+                        alpha = group.Alpha;
+                        blocks = group.BlocksRaycasts;
+                    }
+                    else
+                    {
+                        alpha *= group.Alpha;
+                        blocks &= group.BlocksRaycasts;
+                    }
+
+                    break;
+                case RectMask { IsActiveAndEnabled: true }:
+                    var bounds = RectTransform.ScreenBounds(toScreen, rect);
+                    clip = hasClip ? clip.Intersect(bounds) : bounds;
+                    hasClip = true;
+                    break;
+                case Graphic { IsActiveAndEnabled: true } graphic:
+                    canvas.DrawList.Add(graphic);
+                    break;
+            }
+        }
+
+        rt.StorePass(rect, toScreen, alpha, blocks, hasClip, clip, stamp);
+
+        var children = rt.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            // Objects without a rectangle are not part of the UI.
+            var crt = child.GetComponent<RectTransform>();
+            if (crt != null)
+            {
+                Visit(canvas, crt, false, rect, toScreen, alpha, blocks, hasClip, clip, stamp);
+            }
+        }
+    }
+
+    private void CopyLive<T>(List<T> source)
+        where T : Component
+    {
+        _scratch.Clear();
+        for (var i = 0; i < source.Count; i++)
+        {
+            _scratch.Add(source[i]);
+        }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    // ---- Pointer ----
+
+    private void ProcessPointer()
+    {
+        var position = Input.PointerPosition;
+        var held = Input.PointerHeld;
+        var hit = Raycast(position)?.GameObject;
+        _data.Position = position;
+        _data.Delta = _hasLast ? position - _lastPosition : Vector2.Zero;
+        _data.PointerCurrentRaycast = hit;
+        _hasLast = true;
+        _lastPosition = position;
+
+        UpdateHover(hit);
+
+        if (held && !_wasHeld)
+        {
+            Press(hit);
+        }
+        else if (_wasHeld)
+        {
+            Move();
+            if (!held)
+            {
+                Release(hit);
+            }
+        }
+
+        _wasHeld = held;
+
+        if (_pendingScroll != 0f)
+        {
+            var steps = _pendingScroll;
+            _pendingScroll = 0f;
+            var target = FindHandler<IScrollHandler>(hit);
+            if (target != null)
+            {
+                _data.ScrollDelta = steps;
+                Execute<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+                _data.ScrollDelta = 0f;
+            }
+        }
+    }
+
+    private void Press(GameObject? hit)
+    {
+        _data.Reset();
+        _data.PressPosition = _data.Position;
+        _data.PointerPressRaycast = hit;
+        _data.EligibleForClick = true;
+
+        if (_focused != null && (hit == null || !hit.Transform.IsChildOf(_focused.Transform)))
+        {
+            Focus(null);
+        }
+
+        var down = FindHandler<IPointerDownHandler>(hit);
+        if (down != null)
+        {
+            Execute<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
+        }
+
+        _data.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        var drag = FindHandler<IDragHandler>(hit);
+        _data.PointerDrag = drag;
+        if (drag != null)
+        {
+            Execute<IInitializePotentialDragHandler>(drag, static (h, e) => h.OnInitializePotentialDrag(e));
+        }
+    }
+
+    private void Move()
+    {
+        var drag = _data.PointerDrag;
+        if (drag == null || drag.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!_data.Dragging)
+        {
+            var moved = _data.Position - _data.PressPosition;
+            if (_data.UseDragThreshold && moved.LengthSquared() < DragThreshold * DragThreshold)
+            {
+                return;
+            }
+
+            if (!_data.UseDragThreshold && _data.Delta == Vector2.Zero)
+            {
+                return;
+            }
+
+            _data.Dragging = true;
+            Execute<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+            if (_data.PointerPress != drag)
+            {
+                if (_data.PointerPress is { IsDestroyed: false } pressed)
+                {
+                    Execute<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
+                }
+
+                _data.EligibleForClick = false;
+                _data.PointerPress = null;
+            }
+
+            Execute<IDragHandler>(drag, static (h, e) => h.OnDrag(e));
+            return;
+        }
+
+        if (_data.Delta != Vector2.Zero)
+        {
+            Execute<IDragHandler>(drag, static (h, e) => h.OnDrag(e));
+        }
+    }
+
+    private void Release(GameObject? hit)
+    {
+        var pressed = _data.PointerPress;
+        if (pressed is { IsDestroyed: false })
+        {
+            Execute<IPointerUpHandler>(pressed, static (h, e) => h.OnPointerUp(e));
+            var clickTarget = FindHandler<IPointerClickHandler>(hit);
+            if (_data.EligibleForClick && clickTarget == pressed && pressed.ActiveInHierarchy)
+            {
+                Execute<IPointerClickHandler>(pressed, static (h, e) => h.OnPointerClick(e));
+            }
+        }
+
+        if (_data.Dragging && _data.PointerDrag is { IsDestroyed: false } drag)
+        {
+            Execute<IEndDragHandler>(drag, static (h, e) => h.OnEndDrag(e));
+        }
+
+        _data.Reset();
+    }
+
+    private void UpdateHover(GameObject? hit)
+    {
+        _hoverNext.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            _hoverNext.Add(t.GameObject);
+        }
+
+        for (var i = 0; i < _hover.Count; i++)
+        {
+            var old = _hover[i];
+            if (!old.IsDestroyed && !_hoverNext.Contains(old))
+            {
+                Execute<IPointerExitHandler>(old, static (h, e) => h.OnPointerExit(e));
+            }
+        }
+
+        for (var i = _hoverNext.Count - 1; i >= 0; i--)
+        {
+            var entered = _hoverNext[i];
+            if (!_hover.Contains(entered))
+            {
+                Execute<IPointerEnterHandler>(entered, static (h, e) => h.OnPointerEnter(e));
+            }
+        }
+
+        (_hover, _hoverNext) = (_hoverNext, _hover);
+    }
+
+    /// <summary>The nearest object, from <paramref name="start"/> up, with a live handler of T.</summary>
+    private static GameObject? FindHandler<T>(GameObject? start)
+        where T : class
+    {
+        for (var t = start?.Transform; t != null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T && IsLive(components[i]))
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void Execute<T>(GameObject target, Action<T, PointerEventData> call)
+        where T : class
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is not T handler || !IsLive(component))
+            {
+                continue;
+            }
+
+            try
+            {
+                call(handler, _data);
+            }
+            catch (Exception ex)
+            {
+                Engine.ReportException(component as MonoBehaviour, typeof(T).Name, ex);
+            }
+        }
+    }
+
+    private static bool IsLive(Component component) => component.IsActiveAndEnabled;
+}

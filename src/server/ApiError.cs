@@ -1,0 +1,64 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http;
+
+namespace Convoy.Server;
+
+/// <summary>
+/// A refusal in the envelope {"error":{"code":…,"name":…,"message":…}}; <c>code</c> is the HTTP
+/// status, which the client treats as "not 0, so failed".
+/// </summary>
+internal sealed class ApiError : IResult
+{
+    public int Status { get; }
+    public string Name { get; }
+    public string Message { get; }
+
+    public ApiError(int status, string name, string message)
+    {
+        Status = status;
+        Name = name;
+        Message = message;
+    }
+
+    public static ApiError MalformedJson(string message) => new(StatusCodes.Status400BadRequest, "malformed_json", message);
+    public static ApiError InvalidField(string field, string message) =>
+        new(StatusCodes.Status400BadRequest, "invalid_field", $"\"{field}\" {message}");
+    public static ApiError MissingToken() =>
+        new(StatusCodes.Status401Unauthorized, "missing_token", "A bearer token is required.");
+    public static ApiError InvalidToken() =>
+        new(StatusCodes.Status401Unauthorized, "invalid_token", "The bearer token is not valid.");
+    public static ApiError Forbidden() =>
+        new(StatusCodes.Status403Forbidden, "forbidden", "The token does not belong to this user.");
+    public static ApiError UnknownUser(int uid) =>
+        new(StatusCodes.Status404NotFound, "unknown_user", $"No user {uid}.");
+    public static ApiError NotFound() => new(StatusCodes.Status404NotFound, "not_found", "Not found.");
+
+    /// <summary>The envelope for a bare status (no route, wrong method, body too large, failure).</summary>
+    public static ApiError ForStatus(int status) => status switch
+    {
+        StatusCodes.Status400BadRequest => new(status, "bad_request", "The request is malformed."),
+        StatusCodes.Status401Unauthorized => MissingToken(),
+        StatusCodes.Status404NotFound => NotFound(),
+        StatusCodes.Status405MethodNotAllowed => new(status, "method_not_allowed", "Method not allowed."),
+        StatusCodes.Status413PayloadTooLarge => new(status, "payload_too_large", "The request body is too large."),
+        >= 500 => new(status, "internal_error", "The server failed to handle the request."),
+        _ => new(status, "error", "The request failed."),
+    };
+
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        ArgumentNullException.ThrowIfNull(httpContext);
+        var response = httpContext.Response;
+        response.StatusCode = Status;
+        if (Status == StatusCodes.Status401Unauthorized)
+            response.Headers.WWWAuthenticate = "Bearer";
+        return response.WriteAsJsonAsync(new Envelope(new Detail(Status, Name, Message)), Json.Options);
+    }
+
+    sealed record Envelope([property: JsonPropertyName("error")] Detail Error);
+
+    sealed record Detail(
+        [property: JsonPropertyName("code")] int Code,
+        [property: JsonPropertyName("name")] string Name,
+        [property: JsonPropertyName("message")] string Message);
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text.Json;
+using Convoy.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Convoy.Server;
+
+/// <summary>The game server: version check, sign-in, user updates and ad-tracking reports.</summary>
+internal static partial class GameEndpoints
+{
+    const int MaxTokensPerUser = 5;
+    const int MaxAuthIdLength = 256;
+    const int MaxNameLength = 256;
+    const int MaxTextLength = 65536;
+    const int MaxEventNameLength = 256;
+    const string LogCategory = "Convoy.Server.Game";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("version", Version);
+        app.MapPost("auth/login", LoginAsync);
+        app.MapPut("users/set_ad_tracking/{uid:int}", AdTrackingAsync);
+        app.MapPut("users/{uid:int}", UpdateUserAsync);
+    }
+
+    static IResult Version(HttpRequest request, ServerSettings settings)
+    {
+        var device = request.Query["device"];
+        if (device.Count != 1 || string.IsNullOrEmpty(device[0]))
+            return new ApiError(StatusCodes.Status400BadRequest, "invalid_query", "\"device\" is required.");
+        var version = request.Query["version"];
+        if (version.Count != 1 || !int.TryParse(version[0], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return new ApiError(StatusCodes.Status400BadRequest, "invalid_query", "\"version\" must be a version code.");
+        return Results.Json(new VersionAnswer
+        {
+            SpecVersion = settings.SpecVersion,
+            Status = settings.Status,
+            MaxVersion = settings.MaxVersion,
+        }, Json.Options);
+    }
+
+    static async Task<IResult> LoginAsync(
+        HttpRequest request, ServerSettings settings, IUserStore store, ServerClock time, ILoggerFactory loggers, CancellationToken ct)
+    {
+        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        if (error is not null)
+            return error;
+        string authType, authId, name;
+        using (document)
+        {
+            var body = document!.RootElement;
+            if ((error = JsonBody.Text(body, "auth_type", 32, out var type)) is not null)
+                return error;
+            if (type is null || !ServerSettings.KnownAuthTypes.Contains(type))
+                return ApiError.InvalidField("auth_type", "must be one of guest, google, gamecenter, facebook.");
+            if ((error = JsonBody.Text(body, "auth_id", MaxAuthIdLength, out var id)) is not null)
+                return error;
+            if (string.IsNullOrEmpty(id))
+                return ApiError.InvalidField("auth_id", "is required.");
+            if ((error = JsonBody.Text(body, UserFields.Name, MaxNameLength, out var given)) is not null)
+                return error;
+            authType = type;
+            authId = id;
+            name = given ?? "";
+        }
+
+        // The client sends the provider's user id without a proof from the provider, so only the
+        // kinds the operator accepts that way may sign in (a guest's id is its own credential).
+        if (!settings.AcceptedAuthTypes.Contains(authType))
+            return new ApiError(StatusCodes.Status403Forbidden, "auth_type_not_accepted",
+                $"Sign-in of kind \"{authType}\" is not accepted by this server.");
+
+        var token = Tokens.Create();
+        var now = time.Now;
+        var result = await store.SignInAsync(new SignIn(
+            authType, Tokens.AuthKey(authId), name, Tokens.Hash(token), now, now + settings.TokenLifetime, MaxTokensPerUser), ct).ConfigureAwait(false);
+
+        var log = loggers.CreateLogger(LogCategory);
+        if (result.IsNew)
+            AccountCreated(log, result.User.Uid, authType);
+        else
+            SignedIn(log, result.User.Uid, authType);
+
+        return Results.Json(new AuthAnswer
+        {
+            Uid = result.User.Uid,
+            IsNew = result.IsNew ? 1 : 0,
+            Token = token,
+            ServerTime = now.ToUnixTimeMilliseconds(),
+            AdStatisticsLog = settings.AdStatisticsLog,
+            User = UserAnswer.From(result.User),
+            Banner = settings.Banner,
+            Continuous = settings.Continuous,
+            Interstitial = settings.Interstitial,
+        }, Json.Options);
+    }
+
+    static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
+    {
+        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+
+        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        if (error is not null)
+            return error;
+        UserChanges changes;
+        using (document)
+        {
+            var body = document!.RootElement;
+            if ((error = JsonBody.Count(body, "coin", out var coin)) is not null)
+                return error;
+            if ((error = JsonBody.Count(body, "play_count", out var playCount)) is not null)
+                return error;
+            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var field in UserFields.Texts)
+            {
+                var limit = field == UserFields.Name ? MaxNameLength : MaxTextLength;
+                if ((error = JsonBody.Text(body, field, limit, out var text)) is not null)
+                    return error;
+                if (text is not null)
+                    texts[field] = text;
+            }
+            // Members the record does not have (such as the read-only "created") are ignored.
+            changes = new UserChanges(coin, playCount, texts);
+        }
+
+        var user = await store.UpdateUserAsync(uid, changes, time.Now, ct).ConfigureAwait(false);
+        if (user is null)
+            return ApiError.UnknownUser(uid);
+        return Results.Json(new UserUpdateAnswer { Uid = user.Uid, User = UserAnswer.From(user) }, Json.Options);
+    }
+
+    static async Task<IResult> AdTrackingAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
+    {
+        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+
+        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        if (error is not null)
+            return error;
+        AdTrackingReport report;
+        using (document)
+        {
+            var body = document!.RootElement;
+            if ((error = JsonBody.Text(body, "type", 32, out var type)) is not null)
+                return error;
+            if ((error = JsonBody.Text(body, "event_name", MaxEventNameLength, out var eventName)) is not null)
+                return error;
+            if (string.IsNullOrEmpty(eventName))
+                return ApiError.InvalidField("event_name", "is required.");
+            if ((error = JsonBody.Text(body, "event_value", MaxTextLength, out var eventValue)) is not null)
+                return error;
+            if (eventValue is null || !IsJsonObject(eventValue))
+                return ApiError.InvalidField("event_value", "must be the text of a JSON object.");
+            report = new AdTrackingReport(type ?? "", eventName, eventValue);
+        }
+
+        var seq = await store.AddAdTrackingAsync(uid, report, time.Now, ct).ConfigureAwait(false);
+        return Results.Json(new AdTrackingAnswer { Uid = uid, Seq = seq }, Json.Options);
+    }
+
+    /// <summary>401 without a valid token, 404 for an unknown user, 403 for a token of another user.</summary>
+    static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
+    {
+        switch (Tokens.Read(request, out var token))
+        {
+            case Tokens.Bearer.Missing:
+                return ApiError.MissingToken();
+            case Tokens.Bearer.Malformed:
+                return ApiError.InvalidToken();
+        }
+        var owner = await store.FindTokenOwnerAsync(Tokens.Hash(token), time.Now, ct).ConfigureAwait(false);
+        if (owner is null)
+            return ApiError.InvalidToken();
+        if (owner == uid)
+            return null;
+        return await store.FindUserAsync(uid, ct).ConfigureAwait(false) is null ? ApiError.UnknownUser(uid) : ApiError.Forbidden();
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "Account {Uid} created ({AuthType})")]
+    static partial void AccountCreated(ILogger logger, int uid, string authType);
+
+    [LoggerMessage(EventId = 11, Level = LogLevel.Information, Message = "Account {Uid} signed in ({AuthType})")]
+    static partial void SignedIn(ILogger logger, int uid, string authType);
+}

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Convoy.Server;
+
+/// <summary>Reading request bodies: one JSON object, members checked by type before anything is stored.</summary>
+internal static class JsonBody
+{
+    static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        MaxDepth = 32,
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>Parses the body as a JSON object; a body that is not one is a 400.</summary>
+    public static async Task<(JsonDocument? Document, ApiError? Error)> ReadObjectAsync(HttpRequest request, CancellationToken ct)
+    {
+        JsonDocument document;
+        try
+        {
+            document = await JsonDocument.ParseAsync(request.Body, DocumentOptions, ct).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            return (null, ApiError.MalformedJson("The body is not valid JSON."));
+        }
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            return (null, ApiError.MalformedJson("The body must be a JSON object."));
+        }
+        return (document, null);
+    }
+
+    /// <summary>
+    /// A text member: absent gives null, JSON null gives the empty text (the client writes a
+    /// missing text as null), a string gives itself; anything else, or a text longer than
+    /// <paramref name="maxLength"/>, is an error.
+    /// </summary>
+    public static ApiError? Text(JsonElement body, string name, int maxLength, out string? value)
+    {
+        value = null;
+        if (!body.TryGetProperty(name, out var member))
+            return null;
+        switch (member.ValueKind)
+        {
+            case JsonValueKind.Null:
+                value = "";
+                return null;
+            case JsonValueKind.String:
+                string text;
+                try
+                {
+                    text = member.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return ApiError.InvalidField(name, "is not valid UTF-8 text.");
+                }
+                if (text.Length > maxLength)
+                    return ApiError.InvalidField(name, $"is longer than {maxLength} characters.");
+                value = text;
+                return null;
+            default:
+                return ApiError.InvalidField(name, "must be a string.");
+        }
+    }
+
+    /// <summary>A count member: absent gives null; otherwise a whole number from 0 to 2147483647.</summary>
+    public static ApiError? Count(JsonElement body, string name, out int? value)
+    {
+        value = null;
+        if (!body.TryGetProperty(name, out var member))
+            return null;
+        if (member.ValueKind != JsonValueKind.Number || !member.TryGetInt32(out var number))
+            return ApiError.InvalidField(name, "must be a whole number.");
+        if (number < 0)
+            return ApiError.InvalidField(name, "must not be negative.");
+        value = number;
+        return null;
+    }
+}

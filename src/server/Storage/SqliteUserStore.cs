@@ -1,0 +1,301 @@
+using Microsoft.Data.Sqlite;
+
+namespace Convoy.Server.Storage;
+
+/// <summary>
+/// <see cref="IUserStore"/> on one SQLite file in WAL mode. Each operation takes a pooled
+/// connection of its own; writers wait for each other through the busy timeout.
+/// </summary>
+public sealed class SqliteUserStore : IUserStore
+{
+    const int SchemaVersion = 1;
+    const int BusyTimeoutSeconds = 30;
+
+    // Column lists are fixed here; every value travels as a parameter.
+    const string UserColumns =
+        "uid, coin, play_count, name, item1, item2, item3, item4, item5, record1, record2, record3, " +
+        "idle1, idle2, idle3, ad_banner, ad_interstitial, ad_continuous, ad_reward, created, updated";
+
+    readonly string _connectionString;
+    readonly string _path;
+
+    public SqliteUserStore(string databasePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
+        _path = Path.GetFullPath(databasePath);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString();
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        var folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            var mode = (string?)await wal.ExecuteScalarAsync(ct).ConfigureAwait(false);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException($"The database '{_path}' could not be switched to WAL mode (mode '{mode}').");
+        }
+
+        await using var tx = connection.BeginTransaction(deferred: false);
+        await using (var version = Command(connection, tx, "PRAGMA user_version;"))
+        {
+            var found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            if (found > SchemaVersion)
+                throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
+        }
+        await using (var create = Command(connection, tx, """
+            CREATE TABLE IF NOT EXISTS users (
+                uid INTEGER PRIMARY KEY AUTOINCREMENT,
+                auth_type TEXT NOT NULL,
+                auth_key TEXT NOT NULL,
+                coin INTEGER NOT NULL DEFAULT 0,
+                play_count INTEGER NOT NULL DEFAULT 0,
+                name TEXT NOT NULL DEFAULT '',
+                item1 TEXT NOT NULL DEFAULT '',
+                item2 TEXT NOT NULL DEFAULT '',
+                item3 TEXT NOT NULL DEFAULT '',
+                item4 TEXT NOT NULL DEFAULT '',
+                item5 TEXT NOT NULL DEFAULT '',
+                record1 TEXT NOT NULL DEFAULT '',
+                record2 TEXT NOT NULL DEFAULT '',
+                record3 TEXT NOT NULL DEFAULT '',
+                idle1 TEXT NOT NULL DEFAULT '',
+                idle2 TEXT NOT NULL DEFAULT '',
+                idle3 TEXT NOT NULL DEFAULT '',
+                ad_banner TEXT NOT NULL DEFAULT '',
+                ad_interstitial TEXT NOT NULL DEFAULT '',
+                ad_continuous TEXT NOT NULL DEFAULT '',
+                ad_reward TEXT NOT NULL DEFAULT '',
+                created INTEGER NOT NULL,
+                updated INTEGER NOT NULL,
+                UNIQUE (auth_type, auth_key)
+            );
+            CREATE TABLE IF NOT EXISTS tokens (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                hash BLOB NOT NULL UNIQUE,
+                uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
+                created INTEGER NOT NULL,
+                expires INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS tokens_by_uid ON tokens (uid);
+            CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens (expires);
+            CREATE TABLE IF NOT EXISTS ad_tracking (
+                seq INTEGER PRIMARY KEY AUTOINCREMENT,
+                uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
+                type TEXT NOT NULL,
+                event_name TEXT NOT NULL,
+                event_value TEXT NOT NULL,
+                received INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ad_tracking_by_uid ON ad_tracking (uid);
+            PRAGMA user_version = 1;
+            """))
+        {
+            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    public async Task<SignInResult> SignInAsync(SignIn request, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var now = request.Now.ToUnixTimeMilliseconds();
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        // BEGIN IMMEDIATE: the find-or-create takes the write lock up front, so two sign-ins of
+        // the same identity cannot both create an account.
+        await using var tx = connection.BeginTransaction(deferred: false);
+
+        bool isNew;
+        await using (var insert = Command(connection, tx, """
+            INSERT INTO users (auth_type, auth_key, name, created, updated)
+            VALUES ($type, $key, $name, $now, $now)
+            ON CONFLICT (auth_type, auth_key) DO NOTHING;
+            """))
+        {
+            insert.Parameters.AddWithValue("$type", request.AuthType);
+            insert.Parameters.AddWithValue("$key", request.AuthKey);
+            insert.Parameters.AddWithValue("$name", request.InitialName);
+            insert.Parameters.AddWithValue("$now", now);
+            isNew = await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+        }
+
+        UserRecord user;
+        await using (var select = Command(connection, tx, $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;"))
+        {
+            select.Parameters.AddWithValue("$type", request.AuthType);
+            select.Parameters.AddWithValue("$key", request.AuthKey);
+            await using var reader = await select.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+                throw new InvalidOperationException("The account vanished during sign-in.");
+            user = ReadUser(reader);
+        }
+
+        // Expired tokens go; a user keeps at most MaxTokensPerUser live tokens, newest first.
+        await using (var prune = Command(connection, tx, """
+            DELETE FROM tokens WHERE expires <= $now;
+            DELETE FROM tokens WHERE uid = $uid AND id NOT IN
+                (SELECT id FROM tokens WHERE uid = $uid ORDER BY id DESC LIMIT $keep);
+            """))
+        {
+            prune.Parameters.AddWithValue("$now", now);
+            prune.Parameters.AddWithValue("$uid", user.Uid);
+            prune.Parameters.AddWithValue("$keep", Math.Max(0, request.MaxTokensPerUser - 1));
+            await prune.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await using (var token = Command(connection, tx, """
+            INSERT INTO tokens (hash, uid, created, expires) VALUES ($hash, $uid, $now, $expires);
+            """))
+        {
+            token.Parameters.AddWithValue("$hash", request.TokenHash);
+            token.Parameters.AddWithValue("$uid", user.Uid);
+            token.Parameters.AddWithValue("$now", now);
+            token.Parameters.AddWithValue("$expires", request.TokenExpires.ToUnixTimeMilliseconds());
+            await token.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return new SignInResult(user, isNew);
+    }
+
+    public async Task<int?> FindTokenOwnerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var find = Command(connection, null, "SELECT uid FROM tokens WHERE hash = $hash AND expires > $now;");
+        find.Parameters.AddWithValue("$hash", tokenHash);
+        find.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        var uid = await find.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        return uid is long value ? checked((int)value) : null;
+    }
+
+    public async Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var find = Command(connection, null, $"SELECT {UserColumns} FROM users WHERE uid = $uid;");
+        find.Parameters.AddWithValue("$uid", uid);
+        await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
+    }
+
+    public async Task<UserRecord?> UpdateUserAsync(int uid, UserChanges changes, DateTimeOffset now, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        // One statement: a member that was not sent is bound as NULL and keeps its stored value.
+        await using var update = Command(connection, null, $"""
+            UPDATE users SET
+                coin = COALESCE($coin, coin),
+                play_count = COALESCE($play_count, play_count),
+                name = COALESCE($name, name),
+                item1 = COALESCE($item1, item1),
+                item2 = COALESCE($item2, item2),
+                item3 = COALESCE($item3, item3),
+                item4 = COALESCE($item4, item4),
+                item5 = COALESCE($item5, item5),
+                record1 = COALESCE($record1, record1),
+                record2 = COALESCE($record2, record2),
+                record3 = COALESCE($record3, record3),
+                idle1 = COALESCE($idle1, idle1),
+                idle2 = COALESCE($idle2, idle2),
+                idle3 = COALESCE($idle3, idle3),
+                ad_banner = COALESCE($ad_banner, ad_banner),
+                ad_interstitial = COALESCE($ad_interstitial, ad_interstitial),
+                ad_continuous = COALESCE($ad_continuous, ad_continuous),
+                ad_reward = COALESCE($ad_reward, ad_reward),
+                updated = $now
+            WHERE uid = $uid
+            RETURNING {UserColumns};
+            """);
+        update.Parameters.AddWithValue("$uid", uid);
+        update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        update.Parameters.AddWithValue("$coin", (object?)changes.Coin ?? DBNull.Value);
+        update.Parameters.AddWithValue("$play_count", (object?)changes.PlayCount ?? DBNull.Value);
+        foreach (var field in UserFields.Texts)
+        {
+            object value = changes.Texts.TryGetValue(field, out var text) ? text : DBNull.Value;
+            update.Parameters.AddWithValue("$" + field, value);
+        }
+        await using var reader = await update.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
+    }
+
+    public async Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var insert = Command(connection, null, """
+            INSERT INTO ad_tracking (uid, type, event_name, event_value, received)
+            VALUES ($uid, $type, $event_name, $event_value, $now)
+            RETURNING seq;
+            """);
+        insert.Parameters.AddWithValue("$uid", uid);
+        insert.Parameters.AddWithValue("$type", report.Type);
+        insert.Parameters.AddWithValue("$event_name", report.EventName);
+        insert.Parameters.AddWithValue("$event_value", report.EventValue);
+        insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+        return (long)(await insert.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; release them so the file can be moved or reopened.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+
+    async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            await using var busy = connection.CreateCommand();
+            busy.CommandText = "PRAGMA busy_timeout = 30000;";
+            await busy.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        return command;
+    }
+
+    static UserRecord ReadUser(SqliteDataReader reader)
+    {
+        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated.
+        var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
+        for (var i = 0; i < UserFields.Texts.Count; i++)
+            texts[reader.GetName(3 + i)] = reader.GetString(3 + i);
+        var last = 3 + UserFields.Texts.Count;
+        return new UserRecord(
+            Uid: checked((int)reader.GetInt64(0)),
+            Coin: reader.GetInt32(1),
+            PlayCount: reader.GetInt32(2),
+            Texts: texts,
+            Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
+            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)));
+    }
+}
