@@ -68,13 +68,17 @@ internal static class DemoScene
         var slider = Crate("Sliding Crate", new Vector3(0f, 0.9f, 14f), 1.6f, new Color(1f, 0.85f, 0.20f), 0f);
         slider.GameObject.AddComponent<SlideBackAndForth>().Span = 4f;
 
-        // The toppler turns about its front-bottom edge, so its pivot sits on that edge.
-        var pivot = new GameObject("Topple Pivot");
-        pivot.Transform.Position = new Vector3(3f, 0.1f, 23f);
-        var tall = MeshRenderer.CreateObject("Toppling Box", Primitives.Cube, Material.Lit(new Color(0.55f, 0.40f, 0.95f), "Violet"), pivot.Transform);
-        tall.Transform.LocalPosition = new Vector3(0f, 2f, 0.6f);
-        tall.Transform.LocalScale = new Vector3(1.2f, 4f, 1.2f);
-        pivot.AddComponent<Topple>();
+        // The road is solid; a tall box stands on it and is knocked over by an angular impulse.
+        var ground = new GameObject("Road Collider");
+        ground.Transform.Position = new Vector3(0f, 0.1f - 0.5f, road.Transform.Position.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(RoadWidth * 3f, 1f, RoadLength);
+        var post = new GameObject("Toppling Box");
+        post.Transform.Position = new Vector3(3f, 0.1f + 2f, 23f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 4f, 1.2f);
+        post.AddComponent<Rigidbody>().Mass = 30f;
+        MeshRenderer.CreateObject("Body", Primitives.Cube, Material.Lit(new Color(0.55f, 0.40f, 0.95f), "Violet"), post.Transform)
+            .Transform.LocalScale = new Vector3(1.2f, 4f, 1.2f);
+        post.AddComponent<Topple>();
 
         var tree = TreeModel();
         var treeMaterial = Material.Lit(Color.White, "Tree");
@@ -197,30 +201,26 @@ internal sealed class SlideBackAndForth : MonoBehaviour
     }
 }
 
-/// <summary>Tips its object over forwards as if pushed, lies still for a moment, then stands it up again.</summary>
+/// <summary>Knocks its body over with an angular impulse, lets it lie, then stands it up again.</summary>
 internal sealed class Topple : MonoBehaviour
 {
+    public float ImpulsePerKilogram { get; set; } = 12f;
+
     protected override void Start() => StartCoroutine(Run());
 
     private IEnumerator Run()
     {
+        var body = GetComponent<Rigidbody>()!;
+        var home = Transform.Position;
         while (true)
         {
-            Transform.LocalRotation = Quaternion.Identity;
-            yield return new WaitForSeconds(1f);
-
-            // Falls faster and faster, like a tipping body, until it lies flat.
-            var angle = 4f;
-            var speed = 0f;
-            while (angle < 90f)
-            {
-                speed += 150f * Time.DeltaTime;
-                angle = MathF.Min(90f, angle + (speed * Time.DeltaTime));
-                Transform.LocalRotation = Rotation.Euler(angle, 0f, 0f);
-                yield return null;
-            }
-
-            yield return new WaitForSeconds(1.5f);
+            yield return new WaitForSeconds(0.8f);
+            body.AddTorque(Vector3.UnitX * body.Mass * ImpulsePerKilogram, ForceMode.Impulse);
+            yield return new WaitForSeconds(3f);
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Rotation = Quaternion.Identity;
+            body.Position = home;
         }
     }
 }
