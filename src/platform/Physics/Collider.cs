@@ -128,7 +128,7 @@ public abstract class Collider : Component
     internal override void EngineDisable() => System?.RemoveCollider(this);
 
     /// <summary>Shape properties changed: the world shape is rebuilt before the next step.</summary>
-    protected void Changed()
+    private protected void Changed()
     {
         ShapeDirty = true;
         System?.ColliderChanged(this);

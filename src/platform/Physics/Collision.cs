@@ -15,7 +15,8 @@ public sealed class Collision
 {
     internal const int MaxContacts = 4;
 
-    private readonly ContactPoint[] _contacts = new ContactPoint[MaxContacts];
+    private readonly Vector3[] _points = new Vector3[MaxContacts];
+    private readonly Vector3[] _normals = new Vector3[MaxContacts];
 
     public Collision(Collider collider) => Collider = collider;
 
@@ -46,16 +47,16 @@ public sealed class Collision
     public int ContactCount { get; private set; }
 
     /// <summary>The first contact point (zero when the contact has ended).</summary>
-    public Vector3 Point => ContactCount > 0 ? _contacts[0].Point : Vector3.Zero;
+    public Vector3 Point => ContactCount > 0 ? _points[0] : Vector3.Zero;
 
     /// <summary>The first contact normal, pointing from the other object towards this one.</summary>
-    public Vector3 Normal => ContactCount > 0 ? _contacts[0].Normal : Vector3.Zero;
+    public Vector3 Normal => ContactCount > 0 ? _normals[0] : Vector3.Zero;
 
     public ContactPoint GetContact(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, ContactCount);
-        return _contacts[index];
+        return new ContactPoint(_points[index], _normals[index], ThisCollider!, Collider);
     }
 
     internal void Reset(Collider self, Collider other)
@@ -73,7 +74,9 @@ public sealed class Collision
     {
         if (ContactCount < MaxContacts)
         {
-            _contacts[ContactCount++] = new ContactPoint(point, normal, ThisCollider!, Collider);
+            _points[ContactCount] = point;
+            _normals[ContactCount] = normal;
+            ContactCount++;
         }
     }
 }

@@ -144,7 +144,12 @@ public sealed partial class PhysicsSystem
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var data = ref contacts[i];
-            if ((data.UsageMask & ContactData.MaskContactAll) == 0
+
+            // Bits 0-3: points valid now; bits 4-7: points the solver used in this step. A sliding
+            // contact may break at the end of the step and be found again at the start of the next,
+            // so both count as touching.
+            var used = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
+            if (used == 0
                 || !_shapeOwners.TryGetValue(data.Key.Key1, out var first)
                 || !_shapeOwners.TryGetValue(data.Key.Key2, out var second))
             {
@@ -163,47 +168,48 @@ public sealed partial class PhysicsSystem
                 pair.SeenStep = _step;
                 pair.ForA.ClearContacts();
                 pair.ForB.ClearContacts();
-                var relative = VelocityOf(pair.B) - VelocityOf(pair.A);
                 if (pair.IsNew)
                 {
+                    var relative = VelocityOf(pair.B) - VelocityOf(pair.A);
                     pair.ForA.RelativeVelocity = relative;
                     pair.ForB.RelativeVelocity = -relative;
                 }
-
-                pair.ForA.Impulse = Vector3.Zero;
-                pair.ForB.Impulse = Vector3.Zero;
             }
 
             // The world's normal points from its first body to its second; each side is told the
-            // normal pointing towards itself.
+            // normal pointing towards itself. One manifold shares one normal.
             var firstIsA = first == pair.A;
             ref var body1 = ref data.Body1.Data;
             ref var body2 = ref data.Body2.Data;
-            var mask = data.UsageMask;
-            AddPoint(pair, firstIsA, ref data.Contact0, (mask & ContactData.MaskContact0) != 0, ref body1, ref body2);
-            AddPoint(pair, firstIsA, ref data.Contact1, (mask & ContactData.MaskContact1) != 0, ref body1, ref body2);
-            AddPoint(pair, firstIsA, ref data.Contact2, (mask & ContactData.MaskContact2) != 0, ref body1, ref body2);
-            AddPoint(pair, firstIsA, ref data.Contact3, (mask & ContactData.MaskContact3) != 0, ref body1, ref body2);
+            Vector3 normal = (used & ContactData.MaskContact0) != 0 ? data.Contact0.Normal
+                : (used & ContactData.MaskContact1) != 0 ? data.Contact1.Normal
+                : (used & ContactData.MaskContact2) != 0 ? data.Contact2.Normal
+                : data.Contact3.Normal;
+            var towardA = firstIsA ? -normal : normal;
+            var impulse = 0f;
+            impulse += AddPoint(pair, towardA, ref data.Contact0, (used & ContactData.MaskContact0) != 0, ref body1, ref body2);
+            impulse += AddPoint(pair, towardA, ref data.Contact1, (used & ContactData.MaskContact1) != 0, ref body1, ref body2);
+            impulse += AddPoint(pair, towardA, ref data.Contact2, (used & ContactData.MaskContact2) != 0, ref body1, ref body2);
+            impulse += AddPoint(pair, towardA, ref data.Contact3, (used & ContactData.MaskContact3) != 0, ref body1, ref body2);
+
+            // A positive normal impulse pushes the second body along the normal, so the first away from it.
+            var applied = towardA * (impulse * _world.SubstepCount);
+            pair.ForA.Impulse = applied;
+            pair.ForB.Impulse = -applied;
         }
     }
 
-    private void AddPoint(ContactPair pair, bool firstIsA, ref ContactData.Contact contact, bool used, ref RigidBodyData body1, ref RigidBodyData body2)
+    private static float AddPoint(ContactPair pair, Vector3 towardA, ref ContactData.Contact contact, bool used, ref RigidBodyData body1, ref RigidBodyData body2)
     {
         if (!used)
         {
-            return;
+            return 0f;
         }
 
-        Vector3 normal = contact.Normal;
         var point = ((Vector3)body1.Position + (Vector3)contact.RelativePosition1 + (Vector3)body2.Position + (Vector3)contact.RelativePosition2) * 0.5f;
-        var impulse = normal * (contact.Impulse * _world.SubstepCount);
-        var towardA = firstIsA ? -normal : normal;
         pair.ForA.AddContact(point, towardA);
         pair.ForB.AddContact(point, -towardA);
-
-        // A positive normal impulse pushes the second body along the normal.
-        pair.ForA.Impulse += firstIsA ? -impulse : impulse;
-        pair.ForB.Impulse += firstIsA ? impulse : -impulse;
+        return contact.Impulse;
     }
 
     private static Vector3 VelocityOf(Collider c) => c.Body?.PreStepVelocity ?? c.StaticVelocity;

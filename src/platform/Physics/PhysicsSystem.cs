@@ -130,7 +130,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             return;
         }
 
-        _stepTime = dt;
+        if (dt != _stepTime)
+        {
+            _stepTime = dt;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                ApplyDamping(_bodies[i]);
+            }
+        }
+
         Flush();
         _step++;
         SyncStatics(dt);
@@ -258,7 +266,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
             if (rb.IsKinematic)
             {
-                if (moved)
+                if (moved && Vector3.DistanceSquared(targetCom, body.Position) > MaxSweepDistance * MaxSweepDistance)
+                {
+                    // A jump, not a journey: put it there rather than sweep everything on the way aside.
+                    body.Data.Position = targetCom;
+                    body.Orientation = rotation;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb.KinematicMoving = false;
+                    rb.PreStepVelocity = Vector3.Zero;
+                }
+                else if (moved)
                 {
                     var velocity = (targetCom - (Vector3)body.Position) / dt;
                     var angular = AngularVelocityBetween(body.Orientation, rotation, dt);

@@ -228,4 +228,54 @@ public class BodyTests
         Assert.False(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 4f, 1 << 3));
         Assert.False(Platform.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ));
     }
+
+    [Theory]
+    [InlineData(CapsuleDirection.X, 0.5f)]
+    [InlineData(CapsuleDirection.Y, 1.5f)]
+    [InlineData(CapsuleDirection.Z, 0.5f)]
+    public void A_capsule_rests_on_its_side_or_on_its_end(CapsuleDirection direction, float restingHeight)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var go = new GameObject("Capsule");
+        go.Transform.Position = new Vector3(0, 4, 0);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Direction = direction;
+        capsule.Radius = 0.5f;
+        capsule.Height = 3f;
+        go.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+
+        host.Advance(3f);
+
+        Assert.Equal(restingHeight, go.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Adding_a_body_to_a_static_collider_makes_it_fall_and_removing_it_leaves_it_static()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = Box("Crate", new Vector3(0, 5, 0), Vector3.One);
+        var child = GameObject.CreateChild("Lid", crate.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        child.AddComponent<BoxCollider>();
+        host.Advance(0.5f);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+        var physics = host.Engine.GetSystem<PhysicsSystem>();
+        Assert.Equal(3, physics.StaticColliderCount);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        host.Advance(2f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.Equal(1, physics.StaticColliderCount);
+        Assert.Equal(new Vector3(0, 0.5f, 0), rb.CenterOfMass);
+
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        GameObject.Destroy(rb);
+        host.Advance(1f);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+        Assert.Equal(3, physics.StaticColliderCount);
+        Assert.Equal(0, physics.BodyCount);
+    }
 }

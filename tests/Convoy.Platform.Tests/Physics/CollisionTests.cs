@@ -62,6 +62,29 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_box_sliding_across_the_ground_stays_in_one_contact()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactRecorder>();
+        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        host.Advance(0.5f);
+        crate.GetComponent<Rigidbody>()!.Velocity = new Vector3(8, 0, 0);
+        var steps = 0;
+        for (var i = 0; i < 45; i++)
+        {
+            var before = groundLog.Count("CollisionStay");
+            host.Frame();
+            steps += groundLog.Count("CollisionStay") > before ? 1 : 0;
+        }
+
+        Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.X > 1f, "still sliding");
+        Assert.Equal(1, groundLog.Count("CollisionEnter"));
+        Assert.Equal(0, groundLog.Count("CollisionExit"));
+        Assert.Equal(45, steps);
+    }
+
+    [Fact]
     public void A_body_driven_at_a_wall_at_an_angle_slides_along_it()
     {
         using var host = new HeadlessHost();

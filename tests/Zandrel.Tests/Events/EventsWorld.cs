@@ -24,8 +24,8 @@ public sealed class EventsWorld : IDisposable
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, GameClientInfo.AssetName + ".asset"),
             $$"""{"_iosAppId":"","_appsFlyerDevKey":"{{DevKey}}","_versionCode":{{VersionCode}}}""");
-        _previousConfigFolder = ConfigAsset.Folder;
-        ConfigAsset.Folder = config;
+        _previousConfigFolder = Util.AssetFolder;
+        Util.AssetFolder = config;
         Application.DataPath = Folder;
         PlayerPrefs.Open(SettingsPath);
         ResetStatics();
@@ -62,7 +62,7 @@ public sealed class EventsWorld : IDisposable
         Log.Dispose();
         ResetStatics();
         Clock.Reset();
-        ConfigAsset.Folder = _previousConfigFolder;
+        Util.AssetFolder = _previousConfigFolder;
         try
         {
             Directory.Delete(Folder, recursive: true);
