@@ -428,7 +428,7 @@ public sealed class MNMap : MonoBehaviour
         if (ui._currentdetailStage == ui._maxdetailStage)
         {
             _createMonsterCount = 0;
-            GameEvents.SendGameEnded(false);
+            GameEvents.SendGameEnded(ui._currentStage);
             ui._goFollowCoin?.SetActive(false);
             ui.Reset();
             return;

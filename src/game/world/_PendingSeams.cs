@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Convoy.Platform;
 
 // Temporary stand-ins for members other branches own (flow, game-data); deleted when they merge.
@@ -159,29 +158,9 @@ public sealed class MGSound : Zandrel.SceneSingleton<MGSound>
     }
 }
 
-public sealed class MNDataSave : Zandrel.SceneSingleton<MNDataSave>
-{
-    public void GetCoinSaveData(int coin) => GameManager.instance._currentCoin += coin;
-
-    public void SetStageData(int idx)
-    {
-        if (MNUI.instance != null)
-        {
-            MNUI.instance._currentStage = idx;
-        }
-    }
-}
-
 public sealed class SetPlayer : MonoBehaviour
 {
     public GameObject? _goEffect;
-}
-
-public static class GameEvents
-{
-    public static void SendGameEnded(bool continueUsed)
-    {
-    }
 }
 
 public static class PendingAdManagerSeams
@@ -189,41 +168,4 @@ public static class PendingAdManagerSeams
     public static void SetBannerWhere(this Zandrel.AdManager manager, string where)
     {
     }
-}
-
-public sealed class LevelDesignSpecData
-{
-    public int Index;
-    public int Mapsize;
-    public int ZombieCnt;
-    public int SurvivorCnt;
-    public string Obj1 = string.Empty;
-    public string Obj2 = string.Empty;
-    public string Obj3 = string.Empty;
-    public string Obj4 = string.Empty;
-    public string Obj5 = string.Empty;
-    public string Obj6 = string.Empty;
-
-    public static void ParseObstacleGroup(string? group, List<int> into)
-    {
-        if (string.IsNullOrEmpty(group))
-        {
-            return;
-        }
-
-        foreach (var piece in group.Split(','))
-        {
-            if (int.TryParse(piece.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number >= 1)
-            {
-                into.Add(number - 1);
-            }
-        }
-    }
-}
-
-public sealed class ZombieAllSpecData : Zandrel.Singleton<ZombieAllSpecData>
-{
-    public List<LevelDesignSpecData>? Level_design;
-
-    public LevelDesignSpecData? GetLevelSpecData(int idx) => Level_design?.Find(r => r.Index == idx);
 }
