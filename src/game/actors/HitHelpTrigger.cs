@@ -49,7 +49,7 @@ public sealed class HitHelpTrigger : MonoBehaviour
         obj.SetActive(false);
     }
 
-    private static MNPlayer? Player => GameManager.instance?._goPlayer?.GetComponent<MNPlayer>();
+    private static MNPlayer? Player => GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>();
 
     private void PickUp(GameObject survivor)
     {

@@ -36,7 +36,7 @@ public sealed class HitMonster : MonoBehaviour
 
                 break;
             case "Big":
-                if (GameManager.instance?.IsStart == true)
+                if (GameManager.gamemanager?.IsStart == true)
                 {
                     Player?.GameOver(MNPlayer.CauseBig);
                 }
@@ -71,7 +71,7 @@ public sealed class HitMonster : MonoBehaviour
         }
     }
 
-    private static MNPlayer? Player => GameManager.instance?._goPlayer?.GetComponent<MNPlayer>();
+    private static MNPlayer? Player => GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>();
 
     private void HitZombie(GameObject zombie)
     {

@@ -60,7 +60,7 @@ public class MNMonster : MonoBehaviour
     {
         if (_goPlayer == null)
         {
-            _goPlayer = GameManager.instance?._goPlayer;
+            _goPlayer = GameManager.gamemanager?._goPlayer;
             _anim = GetComponent<Animator>();
         }
         else

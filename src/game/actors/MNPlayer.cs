@@ -92,7 +92,7 @@ public sealed class MNPlayer : MonoBehaviour
     /// <summary>Raised by every wreck with its cause, after the game-over screen is up.</summary>
     public static event Action<MNPlayer, string>? Wrecked;
 
-    private GameManager? Game => _ScMnGame ??= GameManager.instance;
+    private GameManager? Game => _ScMnGame ??= GameManager.gamemanager;
 
     private bool IsStart => Game?.IsStart ?? false;
 
@@ -100,7 +100,7 @@ public sealed class MNPlayer : MonoBehaviour
     {
         rbody = GetComponent<Rigidbody>();
         _playerPos = Transform;
-        _ScMnGame = GameManager.instance;
+        _ScMnGame = GameManager.gamemanager;
     }
 
     protected override void Update()

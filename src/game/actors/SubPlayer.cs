@@ -19,7 +19,7 @@ public sealed class SubPlayer : MonoBehaviour
     /// <summary>Starts following the target the player handed out, and shows the smile.</summary>
     public void init()
     {
-        _goPlayer ??= GameManager.instance?._goPlayer;
+        _goPlayer ??= GameManager.gamemanager?._goPlayer;
         var agent = GetComponent<SteeringAgent>();
         var player = _goPlayer?.GetComponent<MNPlayer>();
         if (agent != null)
@@ -69,7 +69,7 @@ public sealed class SubPlayer : MonoBehaviour
         }
     }
 
-    protected override void Start() => _goPlayer ??= GameManager.instance?._goPlayer;
+    protected override void Start() => _goPlayer ??= GameManager.gamemanager?._goPlayer;
 
     protected override void FixedUpdate() => FollowSmile();
 }

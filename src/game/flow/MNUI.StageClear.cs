@@ -43,7 +43,7 @@ public partial class MNUI
     /// </summary>
     public IEnumerator EndHelpMan(float zPos)
     {
-        var player = GameManager.instance?._goPlayer?.GetComponent<MNPlayer>();
+        var player = GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>();
         var train = player?.list_HelpCar ?? [];
         var n = train.Count;
         MNDataSave.Instance.GetCoinSaveData(n);
@@ -90,7 +90,7 @@ public partial class MNUI
     /// <summary>The stage-clear result: only the end panel, with its result half.</summary>
     public void GameEnd()
     {
-        GameManager.instance?._goPlayer?.GetComponentInChildren<SetPlayer>(includeInactive: true)?._goEffect?.SetActive(false);
+        GameManager.gamemanager?._goPlayer?.GetComponentInChildren<SetPlayer>(includeInactive: true)?._goEffect?.SetActive(false);
         SetOffUI([2]);
         if (_goEndUI.Length > 1)
         {

@@ -73,7 +73,7 @@ public sealed class MNMap : MonoBehaviour
 
     protected override void Awake()
     {
-        _trPlayer = GameManager.instance?._goPlayer?.Transform;
+        _trPlayer = GameManager.gamemanager?._goPlayer?.Transform;
         var ui = MNUI.instance ?? GameObject.FindObjectOfType<MNUI>(includeInactive: true);
         for (var step = 0; step < 5; step++)
         {

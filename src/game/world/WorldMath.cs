@@ -9,7 +9,7 @@ public static class WorldMath
     /// <summary>|z of <paramref name="t"/> − z of the player object| in world space; infinity without a player.</summary>
     public static float ZDistanceToPlayer(Transform t)
     {
-        var player = GameManager.instance?._goPlayer;
+        var player = GameManager.gamemanager?._goPlayer;
         if (player == null)
         {
             return float.PositiveInfinity;

@@ -18,7 +18,7 @@ public class GameManager : MonoBehaviour
 
     public MNShoot? _ScShoot;
 
-    public static GameManager instance => gamemanager!;
+    public static GameManager instance => gamemanager ?? throw new InvalidOperationException("There is no GameManager in the scene.");
 
     protected override void Awake() => gamemanager = this;
 }
