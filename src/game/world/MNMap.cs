@@ -64,8 +64,7 @@ public sealed class MNMap : MonoBehaviour
     /// <summary>z where the contents of stage slot <paramref name="k"/> begin: 1350 k + 225.</summary>
     public float StageStart(int k) => ((_intiSize + _mapSize) * k) + (_intiSize * (k + 1));
 
-    private static MNUI UI => MNUI.instance ?? GameObject.FindObjectOfType<MNUI>(includeInactive: true)
-        ?? throw new InvalidOperationException("The scene has no MNUI.");
+    private static MNUI UI => LiveUi() ?? throw new InvalidOperationException("The scene has no MNUI.");
 
     private Transform? Parent => _goParentMap?.Transform;
 
@@ -74,7 +73,7 @@ public sealed class MNMap : MonoBehaviour
     protected override void Awake()
     {
         _trPlayer = GameManager.gamemanager?._goPlayer?.Transform;
-        var ui = MNUI.instance ?? GameObject.FindObjectOfType<MNUI>(includeInactive: true);
+        var ui = LiveUi();
         for (var step = 0; step < 5; step++)
         {
             for (var i = 0; i < _mapCount; i++)
@@ -92,6 +91,10 @@ public sealed class MNMap : MonoBehaviour
             }
         }
     }
+
+    // The recorded instance is set on the controller's first frame and may still be one of an unloaded scene.
+    private static MNUI? LiveUi() =>
+        MNUI.instance is { IsDestroyed: false, GameObject.Scene.IsLoaded: true } ui ? ui : GameObject.FindObjectOfType<MNUI>(includeInactive: true);
 
     private GameObject PlacePiece(GameObject template)
     {
