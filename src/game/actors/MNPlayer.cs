@@ -237,14 +237,23 @@ public sealed class MNPlayer : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("Goal") && IsStart)
+        if (other.GameObject.CompareTag("Goal"))
         {
-            ReachGoal(other.GameObject);
+            ReachGoalIfRunning(other.GameObject);
+        }
+    }
+
+    /// <summary>A goal contact counts only while a run is in progress.</summary>
+    public void ReachGoalIfRunning(GameObject goal)
+    {
+        if (IsStart)
+        {
+            ReachGoal(goal);
         }
     }
 
     /// <summary>The car entered a goal while a run is in progress: the stage-clear sequence, in its fixed order.</summary>
-    public void ReachGoal(GameObject goal)
+    private void ReachGoal(GameObject goal)
     {
         var ui = MNUI.instance;
         if (ui == null)
