@@ -9,7 +9,7 @@ namespace Convoy.Game;
 /// one is made from the template and appended. The pool never destroys or removes anything: callers
 /// return objects by deactivating them.
 /// </summary>
-public sealed class MNObjectPool : MonoBehaviour
+public sealed class MNObjectPool : MonoBehaviour, IObjectPools
 {
     private static MNObjectPool? objpoolmanager;
 
@@ -41,6 +41,14 @@ public sealed class MNObjectPool : MonoBehaviour
 
     public List<GameObject> HelpPooledObjects = [];
     public GameObject? HelpToPool;
+
+    List<GameObject> IObjectPools.MonsterPooledObjects => MonsterPooledObjects;
+
+    List<GameObject> IObjectPools.CoinPooledObjects => CoinPooledObjects;
+
+    List<GameObject> IObjectPools.CrackPooledObjects => CrackPooledObjects;
+
+    List<GameObject> IObjectPools.CheckPosPooledObjects => CheckPosPooledObjects;
 
     /// <summary>The pool of the scene, recorded when it was created; there is no lazy creation.</summary>
     public static MNObjectPool Instance =>

@@ -340,4 +340,23 @@ public sealed record WorldObjects(
     MNPlayer Player,
     GameObject Track,
     GameObject InGameCameraRig,
-    WorldTemplates Templates);
+    WorldTemplates Templates)
+{
+    /// <summary>
+    /// Connects the world to the scene's game manager and flow controller, binds the result panel's
+    /// next button to the stage builder, and lays the track out.
+    /// </summary>
+    public void Attach(GameManager game, MNUI ui)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(ui);
+        game._goPlayer = Player.GameObject;
+        game._ScShoot = Shoot;
+        ui._Scmap = Map;
+        ui._pools = Pool;
+        Player._goCoinObj = ui._goFollowCoin;
+        Pool.CoinParent = ui._pnUI.Length > 1 ? ui._pnUI[1].Transform : null;
+        ui._nextButton.GetComponent<Button>()?.OnClick.AddListener(Map.NextStage);
+        Map.GameObject.SetActive(true);
+    }
+}

@@ -111,7 +111,7 @@ public sealed class ContactTests
     public void A_Big_object_wrecks_the_car()
     {
         using var scene = StageScene.Create();
-        var big = GameObject.Instantiate(scene.World.Res._goObstacle[7]);
+        var big = GameObject.Instantiate(scene.Res._goObstacle[7]);
         big.Transform.Position = new Vector3(0f, 0f, 200f);
         scene.Drive(z: 100f);
         Assert.True(scene.RunUntil(() => !scene.Game.IsStart, 2f), "the car was not wrecked");

@@ -22,7 +22,7 @@ public sealed class ShootTests
         var body = new GameObject("Jumper");
         body.Transform.Position = start;
         var completed = false;
-        var shoot = scene.World.Shoot;
+        var shoot = scene.Shoot;
         shoot.Shoot(body.Transform, start, end, gravity, apex, _ => completed = true);
 
         var ty = MathF.Sqrt(2f * gravity * (apex - start.Y));
@@ -50,7 +50,7 @@ public sealed class ShootTests
     {
         using var scene = StageScene.Create();
         var body = new GameObject("Jumper");
-        var shoot = scene.World.Shoot;
+        var shoot = scene.Shoot;
         shoot.Shoot(body.Transform, Vector3.Zero, new Vector3(0f, 0f, 40f), 150f, 10f, null);
         Assert.Equal(0.7303f, shoot.dat, 3);
         Assert.Equal(MathF.Sqrt(3000f), shoot.ty, 3);

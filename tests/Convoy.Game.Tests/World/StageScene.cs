@@ -1,48 +1,44 @@
 using System.Numerics;
+using Convoy.Game.Scenes;
 using Convoy.Platform;
 using Zandrel;
 
 namespace Convoy.Game.Tests.World;
 
 /// <summary>
-/// A main scene for one test: game manager, flow controller and the stage world built from the game's
-/// own templates, the shipped level design loaded, a fresh data folder. Stepped through the engine's clock.
+/// The game's main scene for one test, booted as a host boots it on a device that has never reached
+/// a server, with the shipped level design loaded and a fresh data folder. Stepped through the engine's clock.
 /// </summary>
 internal sealed class StageScene : IDisposable
 {
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
     StageScene()
     {
         Folder = Directory.CreateTempSubdirectory("convoy-world-").FullName;
-        Application.DataPath = Folder;
-        PlayerPrefs.Open(Path.Combine(Folder, SettingsStore.FileName));
+        ResetProcessState();
         Logs = Log.Capture();
-        Input.Reset();
         Host = new HeadlessHost();
-        UserData.Instance = new ZombieUserData();
-        GetCarData.Instance = new GetCarData();
+        Pointer = new UITestPointer(Host);
+        GameBoot.Start(Host.Engine, new GameBootOptions { DataPath = Folder, StartLog = false, FirstScene = MainGameScene.Name });
+        AdManager.Instance.Init();
+        AppEventManager.Instance.Init(null);
+        Assert.True(Host.RunUntil(() => MNUI.uimanager != null && AppEventManager.Instance.IsInitialized, Timeout), "the main scene did not start");
         LoadShippedLevelDesign();
-
-        Game = new GameObject("GameManager").AddComponent<GameManager>();
-        Ui = new GameObject("MNUI").AddComponent<MNUI>();
-        WireScreens(Ui);
-        World = WorldContent.Build(Host.Engine);
-        Game._goPlayer = World.Player.GameObject;
-        Game._ScShoot = World.Shoot;
-        Ui._Scmap = World.Map;
-        World.Map.GameObject.SetActive(true);
-        Host.Frame();
     }
 
     public string Folder { get; }
     public LogCapture Logs { get; }
     public HeadlessHost Host { get; }
-    public GameManager Game { get; }
-    public MNUI Ui { get; }
-    public WorldObjects World { get; }
-    public MNMap Map => World.Map;
-    public MNPlayer Player => World.Player;
-    public MNObjectPool Pool => World.Pool;
-    public Transform Car => World.Player.Transform;
+    public UITestPointer Pointer { get; }
+    public GameManager Game => GameManager.instance;
+    public MNUI Ui => MNUI.instance;
+    public MNMap Map => (MNMap)Ui._Scmap!;
+    public MNPlayer Player => Game._goPlayer!.GetComponent<MNPlayer>()!;
+    public MNObjectPool Pool => MNObjectPool.Instance;
+    public MNRes Res => MNRes.Instance;
+    public MNShoot Shoot => Game._ScShoot!;
+    public Transform Car => Player.Transform;
 
     public static StageScene Create() => new();
 
@@ -76,29 +72,6 @@ internal sealed class StageScene : IDisposable
         return true;
     }
 
-    // The flow controller's screen objects the world steps touch.
-    static void WireScreens(MNUI ui)
-    {
-        GameObject Make(string name, bool active = false)
-        {
-            var go = new GameObject(name);
-            go.SetActive(active);
-            return go;
-        }
-
-        ui._pnUI = [Make("Lobby", true), Make("InGame"), Make("End"), Make("Overlay")];
-        ui._goCameraPos = [Make("Rig0"), Make("Rig1", true), Make("Rig2"), Make("Rig3"), Make("Rig4")];
-        ui._StageClearUI = [.. Enumerable.Range(0, 5).Select(i => Make("Mark" + i))];
-        ui._goEndUI = [Make("Result"), Make("GameOver")];
-        ui._nextButton = Make("Next", true);
-        ui._goInGameAd = Make("InGameAd");
-        ui._goFinishEffect = Make("FinishEffect");
-        ui._imgKillAll = Make("KillAll");
-        ui._goFollowCoin = Make("FollowCoin");
-        ui._txtZombieDie = new GameObject("ZombieDie").AddComponent<Text>();
-        ui._txtCurrentStage = new GameObject("CurrentStage").AddComponent<Text>();
-    }
-
     public static GameObject Solid(string name, Vector3 position, Vector3 size, string tag = GameObject.Untagged, bool trigger = false)
     {
         var go = new GameObject(name) { Tag = tag };
@@ -123,5 +96,26 @@ internal sealed class StageScene : IDisposable
         {
             // A temp folder left behind is harmless.
         }
+    }
+
+    /// <summary>What a new process would start with.</summary>
+    static void ResetProcessState()
+    {
+        GameServerInfo.ResetForTests();
+        GameClientInfo.ResetForTests();
+        SignInHooks.Reset();
+        AppEventsSdk.Reset();
+        AttributionSdk.Reset();
+        PlayGames.Reset();
+        AdvertisingId.Reset();
+        RewardedAdSdk.Reset();
+        RenderSettings.Reset();
+        Input.Reset();
+        Clock.Reset();
+        Rng.InitState(1);
+        UserData.Instance = new ZombieUserData();
+        SpecData.Instance = new SpecData();
+        GetCarData.Instance = new GetCarData();
+        ZombieAllSpecData.Instance = new ZombieAllSpecData();
     }
 }
