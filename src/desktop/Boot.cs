@@ -5,17 +5,26 @@ namespace Convoy.Desktop;
 /// <summary>Registers the scenes a run can load and loads the first one; shared by the window and headless hosts.</summary>
 internal static class Boot
 {
-    /// <summary>The folder resolved from the command line, for code that wants it before a setting for it exists.</summary>
-    public static string DataPath { get; private set; } = string.Empty;
+    public const string DefaultScene = DemoScene.Name;
 
-    public static void Start(Engine engine, DesktopOptions options, string dataPath)
+    /// <summary>False (with an error logged) when the scene asked for is not registered.</summary>
+    public static bool Start(Engine engine, DesktopOptions options)
     {
-        DataPath = dataPath;
         DemoScene.Register(engine.Scenes);
-        engine.Scenes.LoadSceneNow(DemoScene.Name);
+        RenderCheckScene.Register(engine.Scenes);
+        var first = options.Scene ?? DefaultScene;
+        if (!engine.Scenes.IsRegistered(first))
+        {
+            Log.Error($"There is no scene called '{first}'.");
+            return false;
+        }
+
         if (options.GameArgs.Count > 0)
         {
             Log.Info($"Ignoring game flags for now: {string.Join(' ', options.GameArgs)}");
         }
+
+        engine.Scenes.LoadSceneNow(first);
+        return true;
     }
 }

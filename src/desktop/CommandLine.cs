@@ -25,6 +25,9 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The scene to start in; null for the default one.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>Flags this host does not know, kept in order for the game (e.g. "--seed", "7").</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = [];
 
@@ -47,7 +50,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [game flags...]";
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [game flags...]";
 
     private const int MaxSide = 16384;
 
@@ -89,6 +92,7 @@ internal static class CommandLine
                 case "--frames":
                 case "--width":
                 case "--height":
+                case "--scene":
                     break;
                 default:
                     if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
@@ -139,6 +143,9 @@ internal static class CommandLine
             {
                 case "--data-dir":
                     options = options with { DataDir = value };
+                    break;
+                case "--scene":
+                    options = options with { Scene = value };
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

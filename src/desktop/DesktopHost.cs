@@ -34,6 +34,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Fonts _fonts;
     private readonly OverlayPainter _overlay;
     private readonly AudioOutput _audio = new();
+    private AudioMirror? _mirror;
     private bool _focused = true;
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
@@ -48,7 +49,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.Render += Draw;
     }
 
-    public static int Run(DesktopOptions options, string dataPath)
+    public static int Run(DesktopOptions options)
     {
         if (!OpenWindow(options))
         {
@@ -61,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
             // The game may change these; the desktop aims for 45 fps without waiting for vertical sync.
             Application.TargetFrameRate = DesktopFrameRate;
             Application.VSyncCount = 0;
+            Application.UrlOpener = ExternalLinks.Open;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
             if (!host._scene.ShaderValid)
@@ -69,8 +71,12 @@ internal sealed class DesktopHost : IDisposable
             }
 
             host._audio.Open();
-            Boot.Start(engine, options, dataPath);
-            return host.Loop();
+            if (host._audio.Available)
+            {
+                host._mirror = new AudioMirror();
+            }
+
+            return Boot.Start(engine, options) ? host.Loop() : 2;
         }
         finally
         {
@@ -81,6 +87,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _engine.Render -= Draw;
+        _mirror?.Dispose();
         _audio.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
@@ -144,6 +151,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            _mirror?.Update(_engine);
             if (last)
             {
                 Application.Quit();

@@ -7,10 +7,14 @@ internal static class HeadlessRunner
 {
     public const float FrameTime = 1f / 45f;
 
-    public static int Run(DesktopOptions options, string dataPath)
+    public static int Run(DesktopOptions options)
     {
         using var host = new HeadlessHost(FrameTime, rethrow: false);
-        Boot.Start(host.Engine, options, dataPath);
+        if (!Boot.Start(host.Engine, options))
+        {
+            return 2;
+        }
+
         var frames = 0;
         while (!host.Engine.QuitRequested && (options.Frames == null || frames < options.Frames))
         {

@@ -19,16 +19,13 @@ internal static class Program
             return 0;
         }
 
-        var console = new ConsoleLogSink();
-        Log.AddSink(console);
-        string dataPath;
-        FileLogSink? file = null;
+        IDisposable log;
         try
         {
-            dataPath = DataDirectory.Resolve(options.DataDir);
+            var dataPath = DataFolder.Resolve(options.DataDir);
             Directory.CreateDirectory(dataPath);
-            file = new FileLogSink(Path.Combine(dataPath, "logs", "convoy.log"));
-            Log.AddSink(file);
+            Application.DataPath = dataPath;
+            log = LogSetup.Start(dataPath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -36,15 +33,9 @@ internal static class Program
             return 1;
         }
 
-        try
+        using (log)
         {
-            return options.Headless ? HeadlessRunner.Run(options, dataPath) : DesktopHost.Run(options, dataPath);
-        }
-        finally
-        {
-            Log.RemoveSink(file);
-            file.Dispose();
-            Log.RemoveSink(console);
+            return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
         }
     }
 }

@@ -27,7 +27,9 @@ internal sealed record ServerSettings(
     static readonly Dictionary<string, string> SwitchMappings = new(StringComparer.Ordinal)
     {
         ["--url"] = Section + ":Url",
+        ["--urls"] = Section + ":Url",
         ["--database"] = Section + ":DatabasePath",
+        ["--db"] = Section + ":DatabasePath",
         ["--content"] = Section + ":ContentFolder",
     };
 

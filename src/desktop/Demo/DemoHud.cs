@@ -19,6 +19,12 @@ internal sealed class DemoHud : MonoBehaviour
     [NonSerialized]
     private bool _pressedInside;
 
+    [NonSerialized]
+    private AudioSource? _source;
+
+    [NonSerialized]
+    private AudioClip? _blip;
+
     public bool ButtonHeld => _pressedInside && Input.PointerHeld;
 
     /// <summary>The button's rectangle in screen pixels (x, y, width, height).</summary>
@@ -30,6 +36,16 @@ internal sealed class DemoHud : MonoBehaviour
             var h = Screen.Height * 0.075f;
             return ((Screen.Width - w) * 0.5f, Screen.Height * 0.86f, w, h);
         }
+    }
+
+    protected override void Awake()
+    {
+        _source = GameObject.AddComponent<AudioSource>();
+        _source.Volume = 0.6f;
+
+        // A short rising chirp, made in code.
+        var chirp = ToneSynth.Sweep(Waveform.Square, 520f, 1040f, 0.12f, 0.35f);
+        _blip = ToneSynth.ToClip("Blip", ToneSynth.ApplyEnvelope(chirp, Envelope.Percussive(0.12f)));
     }
 
     protected override void Update()
@@ -59,6 +75,7 @@ internal sealed class DemoHud : MonoBehaviour
     private void Click()
     {
         Clicks++;
+        _source?.PlayOneShot(_blip);
         Label = Clicks == 1 ? "Convoy rolling: 1 tap" : $"Convoy rolling: {Clicks} taps";
     }
 

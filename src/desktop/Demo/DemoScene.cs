@@ -59,7 +59,7 @@ internal static class DemoScene
             .Transform.Position = road.Transform.Position;
 
         MeshRenderer.CreateObject("Car", CarModel(new Color(0.95f, 0.30f, 0.28f)), Material.Lit(Color.White, "Car Paint"))
-            .Transform.Position = new Vector3(0f, 0.1f, -4f);
+            .Transform.Position = new Vector3(0.8f, 0.1f, 1.5f);
 
         Crate("Crate A", new Vector3(-3.5f, 0.85f, 10f), 1.5f, new Color(1f, 0.62f, 0.18f), 15f);
         Crate("Crate B", new Vector3(4f, 0.7f, 18f), 1.2f, new Color(0.30f, 0.72f, 0.95f), -20f);
@@ -68,13 +68,17 @@ internal static class DemoScene
         var slider = Crate("Sliding Crate", new Vector3(0f, 0.9f, 14f), 1.6f, new Color(1f, 0.85f, 0.20f), 0f);
         slider.GameObject.AddComponent<SlideBackAndForth>().Span = 4f;
 
-        // The toppler turns about its front-bottom edge, so its pivot sits on that edge.
-        var pivot = new GameObject("Topple Pivot");
-        pivot.Transform.Position = new Vector3(3f, 0.1f, 23f);
-        var tall = MeshRenderer.CreateObject("Toppling Box", Primitives.Cube, Material.Lit(new Color(0.55f, 0.40f, 0.95f), "Violet"), pivot.Transform);
-        tall.Transform.LocalPosition = new Vector3(0f, 2f, 0.6f);
-        tall.Transform.LocalScale = new Vector3(1.2f, 4f, 1.2f);
-        pivot.AddComponent<Topple>();
+        // The road is solid; a tall box stands on it and is knocked over by an angular impulse.
+        var ground = new GameObject("Road Collider");
+        ground.Transform.Position = new Vector3(0f, 0.1f - 0.5f, road.Transform.Position.Z);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(RoadWidth * 3f, 1f, RoadLength);
+        var post = new GameObject("Toppling Box");
+        post.Transform.Position = new Vector3(3f, 0.1f + 2f, 23f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 4f, 1.2f);
+        post.AddComponent<Rigidbody>().Mass = 30f;
+        MeshRenderer.CreateObject("Body", Primitives.Cube, Material.Lit(new Color(0.55f, 0.40f, 0.95f), "Violet"), post.Transform)
+            .Transform.LocalScale = new Vector3(1.2f, 4f, 1.2f);
+        post.AddComponent<Topple>();
 
         var tree = TreeModel();
         var treeMaterial = Material.Lit(Color.White, "Tree");
@@ -88,8 +92,8 @@ internal static class DemoScene
         }
 
         var ball = MeshRenderer.CreateObject("Ball", Primitives.Sphere, Material.Lit(new Color(0.35f, 0.90f, 0.55f), "Mint"));
-        ball.Transform.Position = new Vector3(-2f, 1f, 5f);
-        ball.Transform.LocalScale = Vector3.One * 1.6f;
+        ball.Transform.Position = new Vector3(-3.2f, 0.9f, 4f);
+        ball.Transform.LocalScale = Vector3.One * 1.4f;
         ball.Material!.Shininess = 40f;
         ball.Material.Specular = 0.5f;
 
@@ -182,48 +186,41 @@ internal static class DemoScene
     }
 }
 
-/// <summary>Slides its object left and right across the road and back.</summary>
+/// <summary>Slides its object left and right across the road and back, for ever.</summary>
 internal sealed class SlideBackAndForth : MonoBehaviour
 {
     public float Span { get; set; } = 3f;
 
-    public float Speed { get; set; } = 0.6f;
+    public float SecondsPerCrossing { get; set; } = 1.2f;
 
-    private Vector3 _origin;
-
-    protected override void Start() => _origin = Transform.Position;
-
-    protected override void Update()
+    protected override void Start()
     {
-        var x = MathF.Sin(Time.GameTime * Speed * MathF.Tau) * Span;
-        Transform.Position = _origin + new Vector3(x, 0f, 0f);
+        var x = Transform.LocalPosition.X;
+        Transform.LocalPosition = Transform.LocalPosition.WithX(x - Span);
+        Transform.TweenLocalMoveX(x + Span, SecondsPerCrossing).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 }
 
-/// <summary>Tips its object over forwards as if pushed, lies still for a moment, then stands it up again.</summary>
+/// <summary>Knocks its body over with an angular impulse, lets it lie, then stands it up again.</summary>
 internal sealed class Topple : MonoBehaviour
 {
+    public float ImpulsePerKilogram { get; set; } = 12f;
+
     protected override void Start() => StartCoroutine(Run());
 
     private IEnumerator Run()
     {
+        var body = GetComponent<Rigidbody>()!;
+        var home = Transform.Position;
         while (true)
         {
-            Transform.LocalRotation = Quaternion.Identity;
-            yield return new WaitForSeconds(0.4f);
-
-            // Falls faster and faster, like a tipping body, until it lies flat.
-            var angle = 4f;
-            var speed = 0f;
-            while (angle < 90f)
-            {
-                speed += 240f * Time.DeltaTime;
-                angle = MathF.Min(90f, angle + (speed * Time.DeltaTime));
-                Transform.LocalRotation = Rotation.Euler(angle, 0f, 0f);
-                yield return null;
-            }
-
-            yield return new WaitForSeconds(1.5f);
+            yield return new WaitForSeconds(0.8f);
+            body.AddTorque(Vector3.UnitX * body.Mass * ImpulsePerKilogram, ForceMode.Impulse);
+            yield return new WaitForSeconds(3f);
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.Rotation = Quaternion.Identity;
+            body.Position = home;
         }
     }
 }

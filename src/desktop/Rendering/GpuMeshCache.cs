@@ -77,29 +77,32 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private static RMesh[] Upload(Platform.Mesh mesh)
     {
         var parts = new List<RMesh>();
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
-        var colors = mesh.Colors;
-        var triangles = mesh.Triangles;
-
-        // Walk the triangles, renumbering their vertices into parts small enough for 16-bit indices.
-        var remap = new Dictionary<int, int>();
-        var partVertices = new List<int>();
-        var partIndices = new List<int>();
-        for (var t = 0; t <= triangles.Length; t += 3)
+        foreach (var (vertices, indices) in Split(mesh.Triangles, MaxVerticesPerPart))
         {
-            var flush = t == triangles.Length || partVertices.Count + 3 > MaxVerticesPerPart;
-            if (flush && partIndices.Count > 0)
-            {
-                parts.Add(UploadPart(partVertices, partIndices, positions, normals, colors));
-                remap.Clear();
-                partVertices.Clear();
-                partIndices.Clear();
-            }
+            parts.Add(UploadPart(vertices, indices, mesh.Positions, mesh.Normals, mesh.Colors));
+        }
 
-            if (t == triangles.Length)
+        return [.. parts];
+    }
+
+    /// <summary>
+    /// Cuts a triangle list into parts of at most <paramref name="maxVertices"/> vertices each: per part,
+    /// the source vertices it uses and its triangles renumbered into them.
+    /// </summary>
+    internal static List<(List<int> Vertices, List<int> Indices)> Split(ReadOnlySpan<int> triangles, int maxVertices)
+    {
+        var parts = new List<(List<int> Vertices, List<int> Indices)>();
+        var remap = new Dictionary<int, int>();
+        var vertices = new List<int>();
+        var indices = new List<int>();
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            if (vertices.Count + 3 > maxVertices)
             {
-                break;
+                parts.Add((vertices, indices));
+                remap.Clear();
+                vertices = [];
+                indices = [];
             }
 
             for (var k = 0; k < 3; k++)
@@ -107,16 +110,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 var source = triangles[t + k];
                 if (!remap.TryGetValue(source, out var local))
                 {
-                    local = partVertices.Count;
+                    local = vertices.Count;
                     remap[source] = local;
-                    partVertices.Add(source);
+                    vertices.Add(source);
                 }
 
-                partIndices.Add(local);
+                indices.Add(local);
             }
         }
 
-        return [.. parts];
+        if (indices.Count > 0)
+        {
+            parts.Add((vertices, indices));
+        }
+
+        return parts;
     }
 
     private static RMesh UploadPart(List<int> vertices, List<int> indices, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Platform.Color> colors)

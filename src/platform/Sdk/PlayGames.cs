@@ -30,6 +30,7 @@ public static class PlayGames
 {
     private static bool _authenticated;
     private static int _userIdReadyFrame;
+    private static string _idToken = string.Empty;
 
     /// <summary>How the next sign-ins end.</summary>
     public static PlayGamesSignInOutcome Outcome { get; set; } = PlayGamesSignInOutcome.Succeed;
@@ -69,6 +70,7 @@ public static class PlayGames
         DebugLogEnabled = false;
         IsActive = false;
         _authenticated = false;
+        _idToken = string.Empty;
     }
 
     public static void Initialize(PlayGamesClientConfig config)
@@ -110,6 +112,7 @@ public static class PlayGames
             }
 
             _authenticated = outcome == PlayGamesSignInOutcome.Succeed;
+            _idToken = _authenticated ? "idtoken-" + Guid.NewGuid().ToString("N") : string.Empty;
             _userIdReadyFrame = idDelay < 0 ? int.MaxValue : engine.Time.FrameCount + idDelay;
             if (DebugLogEnabled)
             {
@@ -122,7 +125,11 @@ public static class PlayGames
         queue.Post(Step);
     }
 
-    public static void SignOut() => _authenticated = false;
+    public static void SignOut()
+    {
+        _authenticated = false;
+        _idToken = string.Empty;
+    }
 
     /// <summary>The signed-in account's user id; empty when signed out or not known yet.</summary>
     public static string GetUserId()
@@ -135,8 +142,8 @@ public static class PlayGames
         return string.IsNullOrEmpty(AccountId) ? "pg-" + DeviceInfo.DeviceUniqueIdentifier[..16] : AccountId;
     }
 
-    /// <summary>An ID token of the signed-in account; empty when signed out.</summary>
-    public static string GetIdToken() => _authenticated ? "idtoken-" + GetUserId() : string.Empty;
+    /// <summary>The ID token of this sign-in (known at once, unlike the user id); empty when signed out.</summary>
+    public static string GetIdToken() => _idToken;
 
     public static string GetUserEmail() => _authenticated ? AccountEmail : string.Empty;
 }

@@ -31,7 +31,7 @@ public sealed class GameClientInfo
         {
             if (_instance == null)
             {
-                _instance = ConfigAsset.Load<GameClientInfo>(AssetName) ?? new GameClientInfo();
+                _instance = Util.LoadAsset<GameClientInfo>(AssetName) ?? new GameClientInfo();
                 _instance.Init();
             }
 

@@ -69,7 +69,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
 
         _responseMethod[Protocol.version] = ResCheckVersion;
         _responseMethod[Protocol.auth] = ResAuth;
-        SignInHooks.IncreaseAppLaunchCount();
+        Util.IncreaseAppLaunchCount();
     }
 
     public string GetToken() => _token;

@@ -49,7 +49,7 @@ public sealed class GameServerInfo
         {
             if (_instance == null)
             {
-                _instance = ConfigAsset.Load<GameServerInfo>(AssetName) ?? new GameServerInfo();
+                _instance = Util.LoadAsset<GameServerInfo>(AssetName) ?? new GameServerInfo();
                 _instance.Init();
             }
 

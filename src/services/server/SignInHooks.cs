@@ -32,11 +32,6 @@ public static class SignInHooks
     /// <summary>A successful identity-provider sign-in, for <c>AppEventManager.AFEventIDPLogin</c>.</summary>
     public static Action? IdpLogin { get; set; }
 
-    /// <summary>Counts one app launch; the connector calls it once, when it is created.</summary>
-    internal static Action IncreaseAppLaunchCount { get; set; } = CountLaunch;
-
-    internal const string AppLaunchCountKey = "app_launch_count";
-
     /// <summary>Back to the built-in behaviour (tests).</summary>
     internal static void Reset()
     {
@@ -45,12 +40,5 @@ public static class SignInHooks
         SetAuthTime = null;
         StartAttribution = null;
         IdpLogin = null;
-        IncreaseAppLaunchCount = CountLaunch;
-    }
-
-    private static void CountLaunch()
-    {
-        PlayerPrefs.SetInt(AppLaunchCountKey, PlayerPrefs.GetInt(AppLaunchCountKey, 0) + 1);
-        PlayerPrefs.Save();
     }
 }

@@ -29,6 +29,9 @@ public abstract class PersistentSingleton<T> : MonoBehaviour
     /// <summary>True when a live instance exists, without creating one.</summary>
     public static bool HasInstance => IsLive(_instance);
 
+    /// <summary>True when this component is the recorded instance (false for a duplicate that is destroying itself).</summary>
+    protected bool IsInstance => ReferenceEquals(_instance, this);
+
     /// <summary>Creation hook: subclasses call the base first.</summary>
     protected override void Awake()
     {

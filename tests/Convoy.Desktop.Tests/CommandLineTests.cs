@@ -1,0 +1,93 @@
+using Convoy.Desktop;
+
+namespace Convoy.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> Good => new()
+    {
+        { [], "data=- shot=- frames=- headless=False size=540x960 scene=- game=" },
+        { ["--data-dir", "/tmp/x"], "data=/tmp/x shot=- frames=- headless=False size=540x960 scene=- game=" },
+        { ["--data-dir=/tmp/y"], "data=/tmp/y shot=- frames=- headless=False size=540x960 scene=- game=" },
+        { ["--screenshot", "out.png", "--frames", "30"], "data=- shot=out.png frames=30 headless=False size=540x960 scene=- game=" },
+        { ["--screenshot", "out.PNG"], "data=- shot=out.PNG frames=60 headless=False size=540x960 scene=- game=" },
+        { ["--frames", "5"], "data=- shot=- frames=5 headless=False size=540x960 scene=- game=" },
+        { ["--width", "720", "--height=1280"], "data=- shot=- frames=- headless=False size=720x1280 scene=- game=" },
+        { ["--headless", "--frames", "10"], "data=- shot=- frames=10 headless=True size=540x960 scene=- game=" },
+        { ["--scene", "RenderCheck"], "data=- shot=- frames=- headless=False size=540x960 scene=RenderCheck game=" },
+
+        // Flags for the game pass through with their values, in order.
+        { ["--headless", "--autoplay", "--levels", "3", "--seed=7"], "data=- shot=- frames=- headless=True size=540x960 scene=- game=--autoplay|--levels|3|--seed|7" },
+        { ["--autoplay", "--frames", "2"], "data=- shot=- frames=2 headless=False size=540x960 scene=- game=--autoplay" },
+    };
+
+    public static TheoryData<string[], string> Bad => new()
+    {
+        { ["stray"], "Unexpected argument 'stray'." },
+        { ["--"], "Unexpected argument '--'." },
+        { ["-x"], "Unexpected argument '-x'." },
+        { ["--data-dir"], "--data-dir needs a value." },
+        { ["--data-dir", "--headless"], "--data-dir needs a value." },
+        { ["--data-dir="], "--data-dir needs a value." },
+        { ["--frames", "0"], "--frames needs a whole number of at least 1, not '0'." },
+        { ["--frames", "-3"], "--frames needs a whole number of at least 1, not '-3'." },
+        { ["--frames", "ten"], "--frames needs a whole number of at least 1, not 'ten'." },
+        { ["--frames", "1.5"], "--frames needs a whole number of at least 1, not '1.5'." },
+        { ["--width", "0"], "--width needs a whole number from 1 to 16384, not '0'." },
+        { ["--height", "99999"], "--height needs a whole number from 1 to 16384, not '99999'." },
+        { ["--screenshot", "shot.jpg"], "--screenshot needs a file name ending in .png." },
+        { ["--screenshot", "a.png", "--headless"], "--screenshot needs a window; it cannot be combined with --headless." },
+        { ["--headless=yes"], "--headless takes no value." },
+        { ["--width", "100", "--width", "200"], "--width is given more than once." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_arguments_are_read(string[] args, string expected)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        var actual = $"data={o.DataDir ?? "-"} shot={o.ScreenshotPath ?? "-"} frames={o.Frames?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"} "
+            + $"headless={o.Headless} size={o.Width}x{o.Height} scene={o.Scene ?? "-"} game={string.Join('|', o.GameArgs)}";
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string expected)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void Game_flags_can_be_read_back_by_name()
+    {
+        Assert.True(CommandLine.TryParse(["--autoplay", "--levels", "3", "--seed=9"], out var o, out _));
+        Assert.Equal(string.Empty, o.GameArg("--autoplay"));
+        Assert.Equal("3", o.GameArg("--levels"));
+        Assert.Equal("9", o.GameArg("--seed"));
+        Assert.Null(o.GameArg("--missing"));
+    }
+
+    [Fact]
+    public void Help_is_recognised()
+    {
+        Assert.True(CommandLine.TryParse(["--help"], out var o, out _));
+        Assert.True(o.ShowHelp);
+    }
+}
+
+public class ExternalLinksTests
+{
+    [Theory]
+    [InlineData("https://example.com/terms", true)]
+    [InlineData("http://example.com/a?b=c&d='e'", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.com/terms", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_are_opened(string? url, bool openable) =>
+        Assert.Equal(openable, ExternalLinks.IsOpenable(url, out _));
+}

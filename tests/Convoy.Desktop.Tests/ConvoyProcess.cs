@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace Convoy.Desktop.Tests;
+
+/// <summary>Runs the built <c>convoy</c> program (copied next to the tests) as a child process.</summary>
+internal static class ConvoyProcess
+{
+    public static readonly string Program = Path.Combine(AppContext.BaseDirectory, "convoy.dll");
+
+    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
+
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run")! : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("dotnet");
+        }
+
+        info.ArgumentList.Add(Program);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"convoy {string.Join(' ', args)} did not finish in {timeoutSeconds} s.");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A test that needs a virtual X display; reported as skipped, with the reason, where xvfb-run is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!ConvoyProcess.XvfbAvailable)
+        {
+            Skip = "Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1).";
+        }
+    }
+}
+
+/// <summary>A temporary folder removed after the test.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "convoy-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,106 @@
+namespace Convoy.Desktop.Tests;
+
+/// <summary>The built program, run as a user would: exit codes, headless runs and real screenshots.</summary>
+public class ProgramRunTests
+{
+    [Theory]
+    [InlineData("stray")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--screenshot", "x.png", "--headless")]
+    public void Bad_arguments_exit_with_2_and_print_the_usage(params string[] args)
+    {
+        var (code, _, errors) = ConvoyProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: convoy", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_steps_its_frames_ignores_game_flags_and_writes_its_log_to_the_data_folder()
+    {
+        using var data = new TempDir();
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--data-dir", data.Path, "--autoplay", "--seed", "3"]);
+        Assert.True(code == 0, errors);
+        Assert.Contains("Headless run finished after 20 frames.", output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(data.Path, "logs", "convoy.log"));
+        Assert.Contains("Ignoring game flags for now: --autoplay --seed 3", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_an_error()
+    {
+        using var data = new TempDir();
+        var (code, _, errors) = ConvoyProcess.Run(["--headless", "--frames", "1", "--scene", "Nowhere", "--data-dir", data.Path]);
+        Assert.Equal(2, code);
+        Assert.Contains("There is no scene called 'Nowhere'.", errors, StringComparison.Ordinal);
+    }
+
+    [XvfbFact]
+    public void The_demo_screenshot_has_the_window_size_and_a_real_picture()
+    {
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "out.png");
+        var (code, _, errors) = ConvoyProcess.Run(["--screenshot", shot, "--frames", "30", "--data-dir", data.Path], underXvfb: true);
+        Assert.True(code == 0, errors);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal(540, png.Width);
+        Assert.Equal(960, png.Height);
+
+        var colours = new HashSet<int>();
+        for (var y = 0; y < png.Height; y += 4)
+        {
+            for (var x = 0; x < png.Width; x += 4)
+            {
+                var (r, g, b, _) = png[x, y];
+                colours.Add(((r >> 3) << 10) | ((g >> 3) << 5) | (b >> 3));
+            }
+        }
+
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours in the picture");
+
+        // Sky at the top (blue above red), road in the middle bottom (grey-ish, darker than the sky).
+        var (skyR, _, skyB, _) = png[png.Width / 2, png.Height / 6];
+        Assert.True(skyB > skyR, $"sky is {png[png.Width / 2, png.Height / 6]}");
+    }
+
+    [XvfbFact]
+    public void The_render_check_shows_plus_x_on_the_right_and_hides_far_faces()
+    {
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "check.png");
+        var (code, _, errors) = ConvoyProcess.Run(
+            ["--scene", "RenderCheck", "--width", "480", "--height", "320", "--screenshot", shot, "--frames", "3", "--data-dir", data.Path],
+            underXvfb: true);
+        Assert.True(code == 0, errors);
+        var png = PngImage.Load(shot);
+        Assert.Equal(480, png.Width);
+        Assert.Equal(320, png.Height);
+
+        int blueLeft = 0, blueRight = 0, greenLeft = 0, greenRight = 0, red = 0;
+        for (var y = 0; y < png.Height; y += 2)
+        {
+            for (var x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b, _) = png[x, y];
+                var left = x < png.Width / 2;
+                if (b > 200 && r < 60 && g < 60)
+                {
+                    _ = left ? blueLeft++ : blueRight++;
+                }
+                else if (g > 200 && r < 60 && b < 60)
+                {
+                    _ = left ? greenLeft++ : greenRight++;
+                }
+                else if (r > 200 && g < 60 && b < 60)
+                {
+                    red++;
+                }
+            }
+        }
+
+        Assert.True(blueLeft > 500 && blueRight == 0, $"blue box: {blueLeft} pixels left, {blueRight} right");
+        Assert.True(greenRight > 500 && greenLeft == 0, $"green face: {greenLeft} pixels left, {greenRight} right");
+        Assert.True(red == 0, $"{red} pixels of the far (red) face are showing");
+    }
+}
