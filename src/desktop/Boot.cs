@@ -12,7 +12,8 @@ internal static class Boot
     {
         DataPath = dataPath;
         DemoScene.Register(engine.Scenes);
-        engine.Scenes.LoadSceneNow(DemoScene.Name);
+        ContentPreview.Register(engine.Scenes);
+        engine.Scenes.LoadSceneNow(ContentPreview.SceneFor(options) ?? DemoScene.Name);
         if (options.GameArgs.Count > 0)
         {
             Log.Info($"Ignoring game flags for now: {string.Join(' ', options.GameArgs)}");
