@@ -39,10 +39,7 @@ public class MNMonster : MonoBehaviour
             var skin = skins[Rng.Range(0, skins.Length)];
             foreach (var renderer in _meshPlayer.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
-                if (renderer.GameObject.Name.StartsWith(SkinPartPrefix, StringComparison.Ordinal) || renderer.GameObject == _meshPlayer)
-                {
-                    renderer.Material = skin;
-                }
+                renderer.Material = skin;
             }
         }
 
@@ -52,9 +49,6 @@ public class MNMonster : MonoBehaviour
             agent.Destination = _goPlayer.Transform;
         }
     }
-
-    /// <summary>Parts of a zombie figure whose names start with this take the skin material.</summary>
-    public const string SkinPartPrefix = "Skin";
 
     protected override void OnEnable()
     {

@@ -15,7 +15,7 @@ public sealed class ObjectPoolTests
         var c = pool.MonsterPool();
         Assert.Equal([a, b, c], pool.MonsterPooledObjects);
         Assert.All(pool.MonsterPooledObjects, z => Assert.True(z.ActiveInHierarchy));
-        Assert.Equal("Zombie(Clone)", a.Name);
+        Assert.Equal(pool.MonsterEffectObjectToPool!.Name + "(Clone)", a.Name);
 
         c.SetActive(false);
         b.SetActive(false);

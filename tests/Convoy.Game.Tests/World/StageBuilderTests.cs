@@ -71,7 +71,7 @@ public sealed class StageBuilderTests
             Assert.InRange(k, 1f, 9f);
             Assert.Equal(MathF.Round(k), k);
             Assert.Equal(5f, p.Y);
-            Assert.Equal(man.Name.StartsWith("HelpMan_Left", StringComparison.Ordinal) ? -25f : 25f, p.X);
+            Assert.Equal(man.Name == map._HelpMan[0].Name + "(Clone)" ? -25f : 25f, p.X);
             Assert.Same(map._goParentMap!.Transform, man.Transform.Parent);
         }
 
@@ -115,7 +115,7 @@ public sealed class StageBuilderTests
         scene.Map.CreateMapSetting();
         var obstacles = scene.Map._createObsList;
         Assert.Equal(9, obstacles.Count);
-        var topple = Assert.Single(obstacles, o => o.Name.StartsWith("Obstacle_Topple", StringComparison.Ordinal));
+        var topple = Assert.Single(obstacles, o => o.Name == scene.Res._goObstacle[2].Name + "(Clone)");
         Assert.InRange(topple.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
         Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], scene.Map.HelpcheckCount);
     }
