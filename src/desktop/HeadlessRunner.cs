@@ -9,6 +9,11 @@ internal static class HeadlessRunner
 
     public static int Run(DesktopOptions options)
     {
+        if (AutoplayHook.Requested(options))
+        {
+            return AutoplayHook.Run(options);
+        }
+
         using var host = new HeadlessHost(FrameTime, rethrow: false);
         if (!Boot.Start(host.Engine, options))
         {

@@ -71,7 +71,7 @@ public static class Autoplay
             MNPlayer.Wrecked += OnWrecked;
             try
             {
-                if (!Step(() => MNUI.uimanager != null && GameManager.gamemanager != null && Lobby(MNUI.uimanager), 120f))
+                if (!Step(() => MNUI.uimanager != null && GameManager.gamemanager != null && Lobby(MNUI.uimanager), TimeSpan.FromSeconds(60)))
                 {
                     return Finish("no lobby");
                 }
@@ -276,18 +276,19 @@ public static class Autoplay
             _pendingWreck = new AutoplayWreck(ui._currentStage, ui._currentdetailStage, cause, Math.Round(player.Transform.Position.Z, 1), false);
         }
 
-        /// <summary>Lets the last saves reach the server, then fills in the balances.</summary>
-        private bool Step(Func<bool> condition, float seconds)
+        /// <summary>Runs frames until <paramref name="condition"/> holds, giving answers from the network (sign-in, spec download) real time to arrive.</summary>
+        private bool Step(Func<bool> condition, TimeSpan timeout)
         {
-            var end = Now + seconds;
+            var deadline = DateTime.UtcNow + timeout;
             while (!condition())
             {
-                if (Now > end)
+                if (DateTime.UtcNow > deadline)
                 {
                     return false;
                 }
 
                 _pointer.Frame();
+                Thread.Sleep(1);
             }
 
             return true;
