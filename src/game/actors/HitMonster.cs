@@ -83,7 +83,7 @@ public sealed class HitMonster : MonoBehaviour
             return;
         }
 
-        var ui = MNUI.instance;
+        var ui = MNUI.uimanager;
         if (ui != null && ui._maxdetailStage == ui._currentdetailStage + 1)
         {
             MGSound.Instance.PlayEffectSound(15, false);

@@ -10,7 +10,7 @@ namespace Convoy.Game;
 /// more than 1.5 s, slows down on zombie hits, starts the goal sequence and plays the wreck.
 /// It acts only while a run is in progress (<c>GameManager.IsStart</c>).
 /// </summary>
-public sealed class MNPlayer : MonoBehaviour
+public sealed class MNPlayer : MonoBehaviour, IPlayerCar
 {
     public const float RoadHalfWidth = 15f;
     public const float StallSpeed = 35f;
@@ -91,6 +91,8 @@ public sealed class MNPlayer : MonoBehaviour
 
     /// <summary>Raised by every wreck with its cause, after the game-over screen is up.</summary>
     public static event Action<MNPlayer, string>? Wrecked;
+
+    List<GameObject> IPlayerCar.FollowerCars => list_HelpCar;
 
     private GameManager? Game => _ScMnGame ??= GameManager.gamemanager;
 
@@ -237,23 +239,32 @@ public sealed class MNPlayer : MonoBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.CompareTag("Goal") && IsStart)
+        if (other.GameObject.CompareTag("Goal"))
         {
-            ReachGoal(other.GameObject);
+            ReachGoalIfRunning(other.GameObject);
+        }
+    }
+
+    /// <summary>A goal contact counts only while a run is in progress.</summary>
+    public void ReachGoalIfRunning(GameObject goal)
+    {
+        if (IsStart)
+        {
+            ReachGoal(goal);
         }
     }
 
     /// <summary>The car entered a goal while a run is in progress: the stage-clear sequence, in its fixed order.</summary>
-    public void ReachGoal(GameObject goal)
+    private void ReachGoal(GameObject goal)
     {
-        var ui = MNUI.instance;
+        var ui = MNUI.uimanager;
         if (ui == null)
         {
             return;
         }
 
         ui.SendFunnelStageClearEvent(false, ui._currentStage, ui._currentdetailStage);
-        if (ui._goFollowCoin != null && !ui._goFollowCoin.ActiveSelf)
+        if (!ui._goFollowCoin.ActiveSelf)
         {
             ui._goFollowCoin.SetActive(true);
         }
@@ -262,7 +273,7 @@ public sealed class MNPlayer : MonoBehaviour
         var mark = ui._currentdetailStage - 1;
         if (mark >= 0 && mark < ui._StageClearUI.Length)
         {
-            ui._StageClearUI[mark]?.SetActive(true);
+            ui._StageClearUI[mark].SetActive(true);
         }
 
         ui._currentdetailStage++;
@@ -314,7 +325,7 @@ public sealed class MNPlayer : MonoBehaviour
         }
 
         game.IsStart = false;
-        var ui = MNUI.instance;
+        var ui = MNUI.uimanager;
         ui?._goInGameAd?.SetActive(true);
         var z = Transform.LocalPosition.Z;
         Transform.TweenLocalMove(new Vector3(0f, 0f, z + ClearDrive), 1f).SetEase(Ease.Linear).OnComplete(EndTween);
@@ -330,7 +341,7 @@ public sealed class MNPlayer : MonoBehaviour
     /// <summary>End of the clear drive: zombies away, result panel, next button after 2 s.</summary>
     public void EndTween()
     {
-        var ui = MNUI.instance;
+        var ui = MNUI.uimanager;
         if (ui != null)
         {
             ui.SetFalseMap(MNObjectPool.Instance.MonsterPooledObjects);
@@ -362,9 +373,9 @@ public sealed class MNPlayer : MonoBehaviour
 
         game.IsStart = false;
         LastWreckCause = cause;
-        MNUI.instance?.GameDie();
+        MNUI.uimanager?.GameDie();
         MGSound.Instance.PlayEffectSound(8, false);
-        MNUI.instance?.EndSound();
+        MNUI.uimanager?.EndSound();
         speed = 0f;
         if (MNObjectPool.HasInstance)
         {
@@ -417,7 +428,7 @@ public sealed class MNPlayer : MonoBehaviour
             return;
         }
 
-        var digits = MNUI.instance?._txtZombieDie?.Value.Length ?? 1;
+        var digits = MNUI.uimanager?._txtZombieDie.Value.Length ?? 1;
         var dx = digits == 1 ? -2f : digits == 2 ? -3f : -5f;
         var screen = cam.WorldToScreenPoint(Transform.Position + new Vector3(dx, 20f, 0f));
         ScreenPlacement.Place(counter, new Vector2(screen.X, screen.Y));

@@ -29,10 +29,7 @@ public partial class MNUI
 
         _currentStage++;
         MNDataSave.Instance.SetStageData(_currentStage);
-        if (_txtCurrentStage != null)
-        {
-            _txtCurrentStage.Value = _currentStage.ToString(CultureInfo.InvariantCulture);
-        }
+        _txtCurrentStage.Value = _currentStage.ToString(CultureInfo.InvariantCulture);
 
         MNDataSave.Instance.GetCoinSaveData(_zombiDieCount);
     }
@@ -90,48 +87,38 @@ public partial class MNUI
     /// <summary>The stage-clear result: only the end panel, with its result half.</summary>
     public void GameEnd()
     {
-        GameManager.gamemanager?._goPlayer?.GetComponentInChildren<SetPlayer>(includeInactive: true)?._goEffect?.SetActive(false);
+        SetCurrentCarEffect(false);
         SetOffUI([2]);
-        if (_goEndUI.Length > 1)
-        {
-            _goEndUI[1]?.SetActive(false);
-        }
+        _goEndUI[1].SetActive(false);
+        _goEndUI[0].SetActive(true);
 
-        if (_goEndUI.Length > 0)
-        {
-            _goEndUI[0]?.SetActive(true);
-        }
-
-        Zandrel.AdManager.Instance.SetBannerWhere("2. PN_GameClear");
+        Zandrel.AdManager.Instance.SetBannerWhere(WhereGameClear);
     }
 
     /// <summary>Holds the next button back for 2 s.</summary>
     public IEnumerator SetNextButton()
     {
-        _nextButton?.SetActive(false);
+        _nextButton.SetActive(false);
         yield return new WaitForSeconds(NextButtonDelay);
-        _nextButton?.SetActive(true);
+        _nextButton.SetActive(true);
     }
 
     /// <summary>The kill-all banner, for 2 s.</summary>
     public IEnumerator SetKillImg()
     {
-        _imgKillAll?.SetActive(true);
+        _imgKillAll.GameObject.SetActive(true);
         yield return new WaitForSeconds(2f);
-        _imgKillAll?.SetActive(false);
+        _imgKillAll.GameObject.SetActive(false);
     }
 
     private void AddToCounter()
     {
-        if (_goFollowCoin != null && !_goFollowCoin.ActiveSelf)
+        if (!_goFollowCoin.ActiveSelf)
         {
             _goFollowCoin.SetActive(true);
         }
 
         _zombiDieCount++;
-        if (_txtZombieDie != null)
-        {
-            _txtZombieDie.Value = _zombiDieCount.ToString(CultureInfo.InvariantCulture);
-        }
+        _txtZombieDie.Value = _zombiDieCount.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -10,7 +10,7 @@ namespace Convoy.Game;
 /// level-design row, or lines up the kill-all column for the last stage. Everything it places is a
 /// child of the track parent and positioned in its local space; stage slot k starts at z = 1350 k + 225.
 /// </summary>
-public sealed class MNMap : MonoBehaviour
+public sealed class MNMap : MonoBehaviour, IStageBuilder
 {
     /// <summary>Caption shown when a stage built from a row starts.</summary>
     public const string SaveAllCaption = "SAVE ALL\n SURVIVORS";
@@ -58,14 +58,24 @@ public sealed class MNMap : MonoBehaviour
     [NonSerialized]
     public List<int> HelpcheckCount = [];
 
+    List<GameObject> IStageBuilder.CreatedObstacles => _createObsList;
+
+    List<GameObject> IStageBuilder.PlacedSurvivors => _createHelpList;
+
+    /// <summary>Back to the first stage of a level (the lobby after a level ends or is abandoned).</summary>
+    public void ResetStageCounters()
+    {
+        _createMapCount = 1;
+        _createMonsterCount = 0;
+    }
+
     /// <summary>Spacing of the track pieces along z (675).</summary>
     public float PieceSpacing => _mapSize - _intiSize;
 
     /// <summary>z where the contents of stage slot <paramref name="k"/> begin: 1350 k + 225.</summary>
     public float StageStart(int k) => ((_intiSize + _mapSize) * k) + (_intiSize * (k + 1));
 
-    private static MNUI UI => MNUI.instance ?? GameObject.FindObjectOfType<MNUI>(includeInactive: true)
-        ?? throw new InvalidOperationException("The scene has no MNUI.");
+    private static MNUI UI => LiveUi() ?? throw new InvalidOperationException("The scene has no MNUI.");
 
     private Transform? Parent => _goParentMap?.Transform;
 
@@ -74,7 +84,7 @@ public sealed class MNMap : MonoBehaviour
     protected override void Awake()
     {
         _trPlayer = GameManager.gamemanager?._goPlayer?.Transform;
-        var ui = MNUI.instance ?? GameObject.FindObjectOfType<MNUI>(includeInactive: true);
+        var ui = LiveUi();
         for (var step = 0; step < 5; step++)
         {
             for (var i = 0; i < _mapCount; i++)
@@ -92,6 +102,10 @@ public sealed class MNMap : MonoBehaviour
             }
         }
     }
+
+    // The recorded instance is set on the controller's first frame and may still be one of an unloaded scene.
+    private static MNUI? LiveUi() =>
+        MNUI.uimanager is { IsDestroyed: false, GameObject.Scene.IsLoaded: true } ui ? ui : GameObject.FindObjectOfType<MNUI>(includeInactive: true);
 
     private GameObject PlacePiece(GameObject template)
     {
@@ -429,14 +443,14 @@ public sealed class MNMap : MonoBehaviour
         {
             _createMonsterCount = 0;
             GameEvents.SendGameEnded(ui._currentStage);
-            ui._goFollowCoin?.SetActive(false);
+            ui._goFollowCoin.SetActive(false);
             ui.Reset();
             return;
         }
 
         ui.ResetMap();
         BuildCurrentStage(ui);
-        ui.SetOffUI([1, 3]);
+        ui.SetOffUI(1, 3);
         ui.SetCamera(0);
         ui.initZombieCount();
         GameManager.instance.IsStart = true;
@@ -458,7 +472,7 @@ public sealed class MNMap : MonoBehaviour
             player.Transform.WorldRotation = Quaternion.Identity;
         }
 
-        ui.SetOffUI([1, 3]);
+        ui.SetOffUI(1, 3);
         ui._goFinishEffect?.SetActive(false);
         ui.SetCamera(0);
         ui.initZombieCount();
@@ -474,7 +488,7 @@ public sealed class MNMap : MonoBehaviour
         }
         else
         {
-            ui.SetAlpha = ui.StartCoroutine(ui.SetTxtalpha(SaveAllCaption));
+            ui.OnSetAlpha(SaveAllCaption);
             CreateMapSetting();
         }
     }

@@ -9,7 +9,7 @@ namespace Convoy.Game;
 /// one is made from the template and appended. The pool never destroys or removes anything: callers
 /// return objects by deactivating them.
 /// </summary>
-public sealed class MNObjectPool : MonoBehaviour
+public sealed class MNObjectPool : MonoBehaviour, IObjectPools
 {
     private static MNObjectPool? objpoolmanager;
 
@@ -36,8 +36,19 @@ public sealed class MNObjectPool : MonoBehaviour
     public List<GameObject> CoinPooledObjects = [];
     public GameObject? CoinToPool;
 
+    /// <summary>Where new icons go: they are drawn on screen, so under a canvas (the scene root when unset).</summary>
+    public Transform? CoinParent;
+
     public List<GameObject> HelpPooledObjects = [];
     public GameObject? HelpToPool;
+
+    List<GameObject> IObjectPools.MonsterPooledObjects => MonsterPooledObjects;
+
+    List<GameObject> IObjectPools.CoinPooledObjects => CoinPooledObjects;
+
+    List<GameObject> IObjectPools.CrackPooledObjects => CrackPooledObjects;
+
+    List<GameObject> IObjectPools.CheckPosPooledObjects => CheckPosPooledObjects;
 
     /// <summary>The pool of the scene, recorded when it was created; there is no lazy creation.</summary>
     public static MNObjectPool Instance =>
@@ -82,8 +93,24 @@ public sealed class MNObjectPool : MonoBehaviour
         Take(CrackPooledObjects, Pos) ?? Make(CrackPooledObjects, CrackObjectToPool, Pos, Quaternion.Identity);
 
     /// <summary>An icon whose first child is a follower's smile, active and unplaced.</summary>
-    public GameObject CoinPosPool() =>
-        Take(CoinPooledObjects, null) ?? Make(CoinPooledObjects, CoinToPool, null, null);
+    public GameObject CoinPosPool()
+    {
+        var icon = Take(CoinPooledObjects, null);
+        if (icon != null)
+        {
+            return icon;
+        }
+
+        if (CoinToPool == null)
+        {
+            throw new InvalidOperationException("A pool of MNObjectPool has no template.");
+        }
+
+        icon = GameObject.Instantiate(CoinToPool, CoinParent);
+        icon.SetActive(true);
+        CoinPooledObjects.Add(icon);
+        return icon;
+    }
 
     public GameObject HelpPosPool(Vector3 Pos) =>
         Take(HelpPooledObjects, Pos) ?? Make(HelpPooledObjects, HelpToPool, Pos, Quaternion.Identity);
