@@ -48,6 +48,7 @@ public static class WorldContent
         pool.DieEffectObjectToPool = templates.DieEffect;
         pool.PlayerDieEffectObjectToPool = [templates.CarExplosion, templates.CarExplosionSmoke];
         pool.MonsterEffectObjectToPool = templates.Zombie;
+        ZombieTemplates.FillPool(pool);
         pool.ExEffectObjectToPool = templates.Blast;
         pool.CheckPosObjectToPool = templates.LandingMarker;
         pool.CrackObjectToPool = templates.Crack;
@@ -78,7 +79,7 @@ public static class WorldContent
     /// <summary>Every template of the world; none of them is in a scene.</summary>
     public static WorldTemplates BuildTemplates()
     {
-        var skins = new[] { "#8CCB6E", "#B5D99C", "#9DB4A0", "#7FA650" }.Select(h => Material.Lit(Color.FromHex(h), "ZombieSkin")).ToArray();
+        var skins = Content.ContentMaterials.ZombieSkins;
         return new WorldTemplates(
             PlainPiece: PlainPiece(),
             GoalPiece: GoalPiece(),
@@ -86,15 +87,15 @@ public static class WorldContent
             SurvivorRight: Survivor(left: false),
             FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
             PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(PlayerCar)],
-            Zombie: Zombie(),
+            Zombie: ZombieTemplates.PoolTemplate(),
             ZombieSkins: skins,
-            Obstacles: [.. Obstacles.Select(Obstacle)],
+            Obstacles: HazardContent.ObstacleTemplates(),
             DieEffect: Effect("FX_zombie_die", "#7CFC00", 4f),
             CarExplosion: Effect(CarExplosion, "#FF7B1C", 12f),
             CarExplosionSmoke: Effect(CarExplosionSmoke, "#5D5F66", 8f),
-            Blast: Blast(),
-            LandingMarker: Decal("FX_landing_marker", "#FF3D3D", 10f),
-            Crack: Decal("FX_crack", "#23252B", 12f),
+            Blast: HazardContent.Blast(),
+            LandingMarker: HazardContent.LandingMarker(),
+            Crack: Content.EffectFactory.CreateCrack(),
             CoinIcon: CoinIcon());
     }
 
@@ -152,6 +153,7 @@ public static class WorldContent
     {
         var piece = GameObject.CreateTemplate("Map_Plain");
         WorldLooks.PlainPiece(piece.Transform);
+        ZombieTemplates.AddRoadside(piece);
         return piece;
     }
 

@@ -10,12 +10,16 @@ public sealed class ObjectPoolTests
     {
         using var scene = StageScene.Create();
         var pool = scene.Pool;
+
+        // The scene fills the pool in advance; the growth rule shows from an empty one.
+        pool.MonsterPooledObjects.ForEach(z => GameObject.Destroy(z));
+        pool.MonsterPooledObjects.Clear();
         var a = pool.MonsterPool();
         var b = pool.MonsterPool();
         var c = pool.MonsterPool();
         Assert.Equal([a, b, c], pool.MonsterPooledObjects);
         Assert.All(pool.MonsterPooledObjects, z => Assert.True(z.ActiveInHierarchy));
-        Assert.Equal("Zombie(Clone)", a.Name);
+        Assert.Equal(pool.MonsterEffectObjectToPool!.Name + "(Clone)", a.Name);
 
         c.SetActive(false);
         b.SetActive(false);

@@ -111,12 +111,12 @@ public sealed class StageBuilderTests
     public void With_every_obstacle_slot_taken_an_obstacle_that_may_share_stands_in_a_spare_survivor_slot()
     {
         using var scene = StageScene.Create();
-        SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 0, ZombieCnt = 0, Obj1 = "1,1,1,1", Obj2 = "2,2,4,5", Obj3 = "3" });
+        SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 0, ZombieCnt = 0, Obj1 = "2,2,3,3", Obj2 = "4,4,5,8", Obj3 = "1" });
         scene.Map.CreateMapSetting();
         var obstacles = scene.Map._createObsList;
         Assert.Equal(9, obstacles.Count);
-        var topple = Assert.Single(obstacles, o => o.Name.StartsWith("Obstacle_Topple", StringComparison.Ordinal));
-        Assert.InRange(topple.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
+        var shared = Assert.Single(obstacles, o => o.Name.StartsWith("Obstacle_RoadBarrier", StringComparison.Ordinal));
+        Assert.InRange(shared.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
         Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], scene.Map.HelpcheckCount);
     }
 
@@ -128,7 +128,7 @@ public sealed class StageBuilderTests
         {
             using var scene = StageScene.Create();
             Rng.InitState(seed);
-            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "3,3", Obj2 = "3" });
+            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "1,1", Obj2 = "1" });
             scene.Map.CreateMapSetting();
             var obstacles = scene.Map._createObsList;
             Assert.Equal(3, obstacles.Count);
