@@ -51,9 +51,6 @@ public class MNMonster : MonoBehaviour
         }
     }
 
-    /// <summary>Parts of a zombie figure whose names start with this take the skin material.</summary>
-    public const string SkinPartPrefix = "Skin";
-
     protected override void OnEnable()
     {
         if (_goPlayer == null)

@@ -52,6 +52,7 @@ public sealed class SubPlayer : MonoBehaviour
         _goSmile = null;
     }
 
+    /// <summary>Keeps the smile over the follower: on screen for a UI icon, above it in the world (facing the camera) for a 3D one.</summary>
     public void FollowSmile()
     {
         var cam = Camera.Main;
@@ -61,13 +62,20 @@ public sealed class SubPlayer : MonoBehaviour
             return;
         }
 
-        var screen = cam.WorldToScreenPoint(Transform.Position + new Vector3(0f, 20f, 0f));
         var rt = smile.GetComponent<RectTransform>();
         if (rt != null)
         {
+            var screen = cam.WorldToScreenPoint(Transform.Position + new Vector3(0f, 20f, 0f));
             ScreenPlacement.Place(rt, new Vector2(screen.X, screen.Y));
+            return;
         }
+
+        smile.Transform.Position = Transform.Position + new Vector3(0f, SmileHeight, 0f);
+        smile.Transform.WorldRotation = cam.Transform.WorldRotation;
     }
+
+    /// <summary>Height of a 3D smile over its follower.</summary>
+    public const float SmileHeight = 12f;
 
     protected override void Start() => _goPlayer ??= GameManager.gamemanager?._goPlayer;
 

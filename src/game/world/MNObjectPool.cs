@@ -36,9 +36,6 @@ public sealed class MNObjectPool : MonoBehaviour, IObjectPools
     public List<GameObject> CoinPooledObjects = [];
     public GameObject? CoinToPool;
 
-    /// <summary>Where new icons go: they are drawn on screen, so under a canvas (the scene root when unset).</summary>
-    public Transform? CoinParent;
-
     public List<GameObject> HelpPooledObjects = [];
     public GameObject? HelpToPool;
 
@@ -93,24 +90,8 @@ public sealed class MNObjectPool : MonoBehaviour, IObjectPools
         Take(CrackPooledObjects, Pos) ?? Make(CrackPooledObjects, CrackObjectToPool, Pos, Quaternion.Identity);
 
     /// <summary>An icon whose first child is a follower's smile, active and unplaced.</summary>
-    public GameObject CoinPosPool()
-    {
-        var icon = Take(CoinPooledObjects, null);
-        if (icon != null)
-        {
-            return icon;
-        }
-
-        if (CoinToPool == null)
-        {
-            throw new InvalidOperationException("A pool of MNObjectPool has no template.");
-        }
-
-        icon = GameObject.Instantiate(CoinToPool, CoinParent);
-        icon.SetActive(true);
-        CoinPooledObjects.Add(icon);
-        return icon;
-    }
+    public GameObject CoinPosPool() =>
+        Take(CoinPooledObjects, null) ?? Make(CoinPooledObjects, CoinToPool, null, null);
 
     public GameObject HelpPosPool(Vector3 Pos) =>
         Take(HelpPooledObjects, Pos) ?? Make(HelpPooledObjects, HelpToPool, Pos, Quaternion.Identity);

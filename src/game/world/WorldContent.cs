@@ -1,4 +1,5 @@
 using System.Numerics;
+using Convoy.Game.Content;
 using Convoy.Platform;
 
 namespace Convoy.Game;
@@ -11,28 +12,28 @@ namespace Convoy.Game;
 public static class WorldContent
 {
     /// <summary>The player-death templates; the pool reuses effects by these names.</summary>
-    public const string CarExplosion = "FX_car_explosion_1";
-    public const string CarExplosionSmoke = "FX_car_explosion_smoke_1";
+    public const string CarExplosion = EffectFactory.CarExplosionName;
+    public const string CarExplosionSmoke = EffectFactory.CarExplosionSmokeName;
 
     /// <summary>Obstacle templates in level-design order: number n is template n − 1.</summary>
     public static readonly IReadOnlyList<ObstacleKind> Obstacles =
     [
-        new(1, "Obstacle_Barrier", PosType.Random, InstallType.ALONE, RotType.NONE, new Vector3(14f, 6f, 3f)),
-        new(2, "Obstacle_Fall", PosType.Random, InstallType.ALONE, RotType.NONE, new Vector3(8f, 8f, 8f)),
-        new(3, "Obstacle_Topple", PosType.Left, InstallType.DOUBLE, RotType.NONE, new Vector3(3f, 16f, 3f)),
-        new(4, "Obstacle_MoveBar", PosType.BASIC, InstallType.ALONE, RotType.NONE, new Vector3(24f, 3f, 3f)),
-        new(5, "Obstacle_SideMove", PosType.Random, InstallType.ALONE, RotType.NONE, new Vector3(10f, 6f, 4f)),
-        new(6, "Obstacle_Explosion", PosType.Random, InstallType.DOUBLE, RotType.NONE, new Vector3(5f, 5f, 5f)),
-        new(7, "Obstacle_Mass", PosType.Random, InstallType.DOUBLE, RotType.RAN, new Vector3(9f, 9f, 9f)),
-        new(8, "Obstacle_Big", PosType.BASIC, InstallType.DOUBLE, RotType.RAN, new Vector3(20f, 12f, 6f), Tag: "Big"),
+        new(1, ObstacleModel.RoadBarrier, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(2, ObstacleModel.FallingCrate, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(3, ObstacleModel.TopplingPillar, PosType.Left, InstallType.DOUBLE, RotType.NONE),
+        new(4, ObstacleModel.SlidingBar, PosType.BASIC, InstallType.ALONE, RotType.NONE),
+        new(5, ObstacleModel.Sweeper, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(6, ObstacleModel.Bomb, PosType.Random, InstallType.DOUBLE, RotType.NONE),
+        new(7, ObstacleModel.ConcreteBlock, PosType.Random, InstallType.DOUBLE, RotType.RAN),
+        new(8, ObstacleModel.Truck, PosType.BASIC, InstallType.DOUBLE, RotType.RAN, Tag: "Big"),
     ];
 
     /// <summary>Follower car kinds and player cars built as templates.</summary>
-    public const int FollowerKinds = 6;
-    public const int PlayerCars = 20;
+    public const int FollowerKinds = CarFactory.FollowerCount;
+    public static int PlayerCars => CarFactory.CarCount;
 
     /// <summary>Builds every template and the world's scene objects; the stage builder builds the track when it is activated.</summary>
-    public static WorldObjects Build(Engine engine, Transform? coinParent = null)
+    public static WorldObjects Build(Engine engine)
     {
         WorldLayers.Configure(engine);
         var templates = BuildTemplates();
@@ -53,12 +54,14 @@ public static class WorldContent
         pool.CheckPosObjectToPool = templates.LandingMarker;
         pool.CrackObjectToPool = templates.Crack;
         pool.CoinToPool = templates.CoinIcon;
-        pool.CoinParent = coinParent;
 
         var shoot = new GameObject("MNShoot").AddComponent<MNShoot>();
 
+        // Road behind the start line, seen from the lobby camera; not one of the builder's pieces.
         var track = new GameObject("Map");
-        WorldLooks.Apron(track.Transform);
+        var apron = GameObject.Instantiate(templates.PlainPiece, track.Transform);
+        apron.Name = "StartApron";
+        apron.Transform.LocalPosition = Vector3.Zero;
 
         var player = CreatePlayer();
         var rig = CreateInGameCameraRig(player.Transform);
@@ -77,27 +80,23 @@ public static class WorldContent
     }
 
     /// <summary>Every template of the world; none of them is in a scene.</summary>
-    public static WorldTemplates BuildTemplates()
-    {
-        var skins = Content.ContentMaterials.ZombieSkins;
-        return new WorldTemplates(
-            PlainPiece: PlainPiece(),
-            GoalPiece: GoalPiece(),
-            SurvivorLeft: Survivor(left: true),
-            SurvivorRight: Survivor(left: false),
-            FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
-            PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(PlayerCar)],
-            Zombie: ZombieTemplates.PoolTemplate(),
-            ZombieSkins: skins,
-            Obstacles: HazardContent.ObstacleTemplates(),
-            DieEffect: Effect("FX_zombie_die", "#7CFC00", 4f),
-            CarExplosion: Effect(CarExplosion, "#FF7B1C", 12f),
-            CarExplosionSmoke: Effect(CarExplosionSmoke, "#5D5F66", 8f),
-            Blast: HazardContent.Blast(),
-            LandingMarker: HazardContent.LandingMarker(),
-            Crack: Content.EffectFactory.CreateCrack(),
-            CoinIcon: CoinIcon());
-    }
+    public static WorldTemplates BuildTemplates() => new(
+        PlainPiece: PlainPiece(),
+        GoalPiece: GoalPiece(),
+        SurvivorLeft: Survivor(SurvivorSide.Left),
+        SurvivorRight: Survivor(SurvivorSide.Right),
+        FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
+        PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(CarFactory.CreateCar)],
+        Zombie: ZombieTemplates.PoolTemplate(),
+        ZombieSkins: ContentMaterials.ZombieSkins,
+        Obstacles: HazardContent.ObstacleTemplates(),
+        DieEffect: EffectFactory.CreateZombieDeath(),
+        CarExplosion: EffectFactory.CreateCarExplosion(),
+        CarExplosionSmoke: EffectFactory.CreateCarExplosionSmoke(),
+        Blast: HazardContent.Blast(),
+        LandingMarker: HazardContent.LandingMarker(),
+        Crack: EffectFactory.CreateCrack(),
+        CoinIcon: CoinIcon());
 
     /// <summary>
     /// The player object: a dynamic, awake body (y and rotations frozen) with a solid box, a wide trigger
@@ -123,7 +122,7 @@ public static class WorldContent
         var reach = pickup.AddComponent<BoxCollider>();
         reach.IsTrigger = true;
         reach.Center = new Vector3(0f, 3f, 0f);
-        reach.Size = new Vector3(18f, 6f, 12f);
+        reach.Size = new Vector3(20f, 6f, 12f);
 
         var follow = GameObject.CreateChild("Follow", player.Transform);
         follow.Transform.LocalPosition = new Vector3(0f, 0f, -14f);
@@ -149,56 +148,45 @@ public static class WorldContent
 
     // ---- Templates ----
 
+    /// <summary>A plain piece with the zombies that belong to it.</summary>
     private static GameObject PlainPiece()
     {
-        var piece = GameObject.CreateTemplate("Map_Plain");
-        WorldLooks.PlainPiece(piece.Transform);
+        var piece = TrackFactory.CreatePlainPiece();
         ZombieTemplates.AddRoadside(piece);
         return piece;
     }
 
-    /// <summary>A goal piece: the goal line at its own origin, the trigger across the road, the celebration hidden.</summary>
+    /// <summary>A goal piece: its finish line at its origin, where the trigger tagged "Goal" spans the road.</summary>
     private static GameObject GoalPiece()
     {
-        var piece = GameObject.CreateTemplate("Map_Goal");
-        WorldLooks.GoalPiece(piece.Transform);
-        var gate = GameObject.CreateChild("GoalTrigger", piece.Transform);
+        var piece = TrackFactory.CreateGoalPiece();
+        var gate = ModelParts.Find(piece, "GoalTrigger")!.GameObject;
         gate.Tag = "Goal";
         var trigger = gate.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0f, 5f, 0f);
-        trigger.Size = new Vector3(80f, 10f, 4f);
-        var fx = piece.AddComponent<MNGoalFX>();
-        fx._goGoalEffect = WorldLooks.GoalCelebration(piece.Transform);
-        fx._goGoalEffect.SetActive(false);
+        trigger.Size = TrackFactory.GoalTriggerSize;
+        piece.AddComponent<MNGoalFX>()._goGoalEffect = ModelParts.Find(piece, "GoalEffect")!.GameObject;
         return piece;
     }
 
-    /// <summary>
-    /// A survivor beside the road, facing it. The builder scales its root to (3, 2, 3) and stands it at
-    /// y 5, so the figure's child undoes that scale and reaches down to the road.
-    /// </summary>
-    private static GameObject Survivor(bool left)
+    /// <summary>A survivor beside the road (the builder scales it to (3, 2, 3) at height 5): a trigger round the figure.</summary>
+    private static GameObject Survivor(SurvivorSide side)
     {
-        var man = GameObject.CreateTemplate(left ? "HelpMan_Left" : "HelpMan_Right");
+        var man = PeopleFactory.CreateSurvivor(side);
         man.Tag = "Help";
         man.Layer = WorldLayers.Survivor;
         var trigger = man.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
-        trigger.Size = new Vector3(2f, 5f, 2f);
+        trigger.Center = new Vector3(0f, -0.7f, 0f);
+        trigger.Size = new Vector3(1.2f, 3.6f, 1.2f);
         man.AddComponent<Destroy_Obstacle>();
-        var figure = GameObject.CreateChild("Figure", man.Transform);
-        figure.Transform.LocalPosition = new Vector3(0f, -2.5f, 0f);
-        figure.Transform.LocalScale = new Vector3(1f / 3f, 1f / 2f, 1f / 3f);
-        figure.Transform.LocalRotation = WorldMath.Yaw(left ? 90f : -90f);
-        WorldLooks.Survivor(figure.Transform);
         return man;
     }
 
     /// <summary>A follower car: steers after its target once it joins the train; the next follower steers to its follow point.</summary>
     private static GameObject FollowerCar(int index)
     {
-        var car = GameObject.CreateTemplate($"SubCar_{index:00}");
+        var car = CarFactory.CreateFollowerCar(index);
         var agent = car.AddComponent<SteeringAgent>();
         agent.CanMove = false;
         agent.MaxSpeed = 140f;
@@ -209,110 +197,102 @@ public static class WorldContent
         var point = GameObject.CreateChild("SubFollow", car.Transform);
         point.Transform.LocalPosition = new Vector3(0f, 0f, -15f);
         sub._trSub = point;
-        WorldLooks.FollowerCar(car.Transform, index);
-        return car;
-    }
-
-    private static GameObject PlayerCar(int index)
-    {
-        var car = GameObject.CreateTemplate($"Car_{index:00}");
-        WorldLooks.PlayerCar(car.Transform, index);
         return car;
     }
 
     /// <summary>The pooled zombie: a trigger the car's body runs into, standing in its default animation.</summary>
     private static GameObject Zombie()
     {
-        var zombie = GameObject.CreateTemplate("Zombie");
+        var zombie = ZombieFactory.Create(ZombieKind.Basic);
         zombie.Tag = "Monster";
         zombie.Layer = WorldLayers.Zombie;
         var trigger = zombie.AddComponent<CapsuleCollider>();
         trigger.IsTrigger = true;
-        trigger.Center = new Vector3(0f, 4f, 0f);
-        trigger.Radius = 1.5f;
-        trigger.Height = 8f;
+        trigger.Center = new Vector3(0f, 3.6f, 0f);
+        trigger.Radius = 1.6f;
+        trigger.Height = 7.3f;
         zombie.AddComponent<Animator>();
         var agent = zombie.AddComponent<SteeringAgent>();
         agent.CanMove = false;
         agent.MaxSpeed = 20f;
-        var monster = zombie.AddComponent<Basic_Monster>();
-        monster._meshPlayer = WorldLooks.Zombie(zombie.Transform);
+        zombie.AddComponent<Basic_Monster>()._meshPlayer = ModelParts.Find(zombie, "Figure")?.GameObject;
         return zombie;
     }
 
     /// <summary>
-    /// An obstacle template: a static solid on the bump layer (with a trigger as well for "Big", whose
-    /// contact wrecks the car), wearing the look of its kind.
+    /// An obstacle template: the look of its kind with a static solid round it on the bump layer (and a
+    /// trigger as well for "Big", whose contact wrecks the car). Kinds whose motion is not built yet stand
+    /// still, their moving part brought down to the road.
     /// </summary>
     private static GameObject Obstacle(ObstacleKind kind)
     {
-        var obstacle = GameObject.CreateTemplate(kind.Name);
+        var obstacle = ObstacleFactory.Create(kind.Model);
+        foreach (var part in new[] { ObstacleFactory.DropPart, ObstacleFactory.BombPart })
+        {
+            if (ModelParts.Find(obstacle, part) is { } drop)
+            {
+                drop.LocalPosition = drop.LocalPosition.WithY(0f);
+            }
+        }
+
         obstacle.Layer = WorldLayers.Bump;
         if (kind.Tag != null)
         {
             obstacle.Tag = kind.Tag;
         }
 
+        var bounds = ModelParts.LocalBounds(obstacle);
         var solid = obstacle.AddComponent<BoxCollider>();
-        solid.Center = new Vector3(0f, kind.Size.Y * 0.5f, 0f);
-        solid.Size = kind.Size;
+        solid.Center = bounds.Center;
+        solid.Size = bounds.Size;
         if (kind.Tag == "Big")
         {
             var trigger = obstacle.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
-            trigger.Center = solid.Center;
-            trigger.Size = kind.Size + new Vector3(1f, 1f, 1f);
+            trigger.Center = bounds.Center;
+            trigger.Size = bounds.Size + new Vector3(1f, 1f, 1f);
         }
 
         var behaviour = obstacle.AddComponent<Basic_Obstacle>();
         behaviour.type = kind.Side;
         behaviour.insType = kind.Install;
         behaviour.rantype = kind.Turn;
-        WorldLooks.Obstacle(obstacle.Transform, kind.Number);
         return obstacle;
-    }
-
-    private static GameObject Effect(string name, string hex, float size)
-    {
-        var fx = GameObject.CreateTemplate(name);
-        WorldLooks.Effect(fx.Transform, hex, size);
-        return fx;
-    }
-
-    private static GameObject Decal(string name, string hex, float size)
-    {
-        var fx = GameObject.CreateTemplate(name);
-        WorldLooks.Decal(fx.Transform, hex, size);
-        return fx;
     }
 
     /// <summary>The bomb blast: a trigger sphere that kills zombies and wrecks the car, on a body frozen in place so it meets the zombies' triggers.</summary>
     private static GameObject Blast()
     {
-        var blast = GameObject.CreateTemplate("FX_blast");
+        var blast = EffectFactory.CreateBlast();
         var body = blast.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeAll;
         var sphere = blast.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
-        sphere.Radius = 14f;
-        sphere.Center = new Vector3(0f, 3f, 0f);
+        sphere.Radius = EffectFactory.BlastRadius;
         blast.AddComponent<ExplosionDie>();
-        WorldLooks.Effect(blast.Transform, "#FF7B1C", 20f);
         return blast;
     }
 
-    /// <summary>The smile shown over a follower that just joined: a UI icon whose first child is the smile.</summary>
+    /// <summary>The smile over a follower that just joined: the root's first child is the icon, drawn big enough to read over the car.</summary>
     private static GameObject CoinIcon()
     {
-        var icon = UI.CreateTemplate("FollowerSmile", new Vector2(90f, 90f));
-        UI.CreateImage(icon, "Smile", new Vector2(90f, 90f), default, new Vector4(1f, 0.88f, 0.29f, 1f), Sprite.Ellipse("Smile"));
-        return icon.GameObject;
+        var root = GameObject.CreateTemplate("FX_follower_smile");
+        var icon = GameObject.Instantiate(EffectFactory.CreateCoinIcon(), root.Transform);
+        icon.Name = "Smile";
+        icon.Transform.LocalScale = Vector3.One * SmileSize;
+        return root;
     }
+
+    /// <summary>Width of the smile over a new follower, in world units.</summary>
+    public const float SmileSize = 7f;
 }
 
-/// <summary>One obstacle kind of the level design and how its template is placed.</summary>
-public sealed record ObstacleKind(int Number, string Name, PosType Side, InstallType Install, RotType Turn, Vector3 Size, string? Tag = null);
+/// <summary>One obstacle kind of the level design: its model and how its template is placed.</summary>
+public sealed record ObstacleKind(int Number, ObstacleModel Model, PosType Side, InstallType Install, RotType Turn, string? Tag = null)
+{
+    public string Name => ObstacleCatalog.Get(Model).TemplateName;
+}
 
 /// <summary>The templates of the world.</summary>
 public sealed record WorldTemplates(
@@ -357,7 +337,6 @@ public sealed record WorldObjects(
         ui._Scmap = Map;
         ui._pools = Pool;
         Player._goCoinObj = ui._goFollowCoin;
-        Pool.CoinParent = ui._pnUI.Length > 1 ? ui._pnUI[1].Transform : null;
         ui._nextButton.GetComponent<Button>()?.OnClick.AddListener(Map.NextStage);
         Map.GameObject.SetActive(true);
     }

@@ -40,10 +40,10 @@ public sealed class StageBuilderTests
 
     public static TheoryData<int, int, int, string, string> Rows => new()
     {
-        // slot, survivors, zombies, Obj1, Obj2 (obstacles 1, 2, 4, 5 take slots of their own)
-        { 0, 3, 6, "1,1", "" },
-        { 0, 9, 0, "1,2", "4,5" },
-        { 2, 4, 10, "1", "2,4" },
+        // slot, survivors, zombies, Obj1, Obj2 (obstacles 2, 3, 4, 5, 8 take slots of their own)
+        { 0, 3, 6, "2,2", "" },
+        { 0, 9, 0, "3,2", "4,5" },
+        { 2, 4, 10, "8", "2,4" },
         { 3, 0, 1, "", "" },
     };
 
@@ -71,7 +71,7 @@ public sealed class StageBuilderTests
             Assert.InRange(k, 1f, 9f);
             Assert.Equal(MathF.Round(k), k);
             Assert.Equal(5f, p.Y);
-            Assert.Equal(man.Name.StartsWith("HelpMan_Left", StringComparison.Ordinal) ? -25f : 25f, p.X);
+            Assert.Equal(man.Name == map._HelpMan[0].Name + "(Clone)" ? -25f : 25f, p.X);
             Assert.Same(map._goParentMap!.Transform, man.Transform.Parent);
         }
 
@@ -95,14 +95,20 @@ public sealed class StageBuilderTests
             var v = (p.Z - s - 50f) / 100f;
             Assert.InRange(v, 1f, 8f);
             Assert.Equal(MathF.Round(v), v);
-            var side = obstacle.GetComponent<MNObstacle>()!.type;
-            if (side == PosType.BASIC)
+            switch (obstacle.GetComponent<MNObstacle>()!.type)
             {
-                Assert.Equal(0f, p.X);
-            }
-            else
-            {
-                Assert.InRange(p.X, -20f, 19f);
+                case PosType.BASIC:
+                    Assert.Equal(0f, p.X);
+                    break;
+                case PosType.Right:
+                    Assert.Equal(20f, p.X);
+                    break;
+                case PosType.Left:
+                    Assert.Equal(-20f, p.X);
+                    break;
+                default:
+                    Assert.InRange(p.X, -20f, 19f);
+                    break;
             }
         }
     }
@@ -115,7 +121,7 @@ public sealed class StageBuilderTests
         scene.Map.CreateMapSetting();
         var obstacles = scene.Map._createObsList;
         Assert.Equal(9, obstacles.Count);
-        var shared = Assert.Single(obstacles, o => o.Name.StartsWith("Obstacle_RoadBarrier", StringComparison.Ordinal));
+        var shared = Assert.Single(obstacles, o => o.Name == scene.Res._goObstacle[0].Name + "(Clone)");
         Assert.InRange(shared.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
         Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], scene.Map.HelpcheckCount);
     }
