@@ -12,7 +12,8 @@ internal static class Boot
     {
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
-        var first = options.Scene ?? DefaultScene;
+        ContentPreview.Register(engine.Scenes);
+        var first = options.Scene ?? ContentPreview.SceneFor(options) ?? DefaultScene;
         if (!engine.Scenes.IsRegistered(first))
         {
             Log.Error($"There is no scene called '{first}'.");
