@@ -13,7 +13,7 @@ internal static class Boot
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
         ContentPreview.Register(engine.Scenes);
-        var first = options.Scene ?? ContentPreview.SceneFor(options) ?? DefaultScene;
+        var first = ContentPreview.SceneFor(options) ?? options.Scene ?? DefaultScene;
         if (!engine.Scenes.IsRegistered(first))
         {
             Log.Error($"There is no scene called '{first}'.");
