@@ -13,6 +13,11 @@ internal static class Boot
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
         var first = options.Scene ?? DefaultScene;
+        if (GameHook.IsGameScene(first))
+        {
+            return GameHook.Start(engine, options, first);
+        }
+
         if (!engine.Scenes.IsRegistered(first))
         {
             Log.Error($"There is no scene called '{first}'.");
