@@ -12,6 +12,7 @@ internal static class Boot
     {
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
+        UiCheckScene.Register(engine.Scenes);
         var first = options.Scene ?? DefaultScene;
         if (GameHook.IsGameScene(first))
         {
