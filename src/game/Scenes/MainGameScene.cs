@@ -94,8 +94,8 @@ public static class MainGameScene
         spot.SpotAngle = 70f;
 
         var rigs = new GameObject?[5];
-        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 30f, -28f), new Vector3(0f, 0f, 10f), 55f);
-        rigs[1] = Rig(player, "CameraLobby", new Vector3(20f, 15f, 30f), new Vector3(0f, 1f, -4f), 40f);
+        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 42f, -36f), new Vector3(0f, 0f, 8f), 50f);
+        rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
         rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
         foreach (var rig in rigs)
