@@ -9,6 +9,8 @@ internal static class HeadlessRunner
 
     public static int Run(DesktopOptions options)
     {
+        Screen.Width = options.Width;
+        Screen.Height = options.Height;
         using var host = new HeadlessHost(FrameTime, rethrow: false);
         if (!Boot.Start(host.Engine, options))
         {
