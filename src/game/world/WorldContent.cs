@@ -49,6 +49,7 @@ public static class WorldContent
         pool.DieEffectObjectToPool = templates.DieEffect;
         pool.PlayerDieEffectObjectToPool = [templates.CarExplosion, templates.CarExplosionSmoke];
         pool.MonsterEffectObjectToPool = templates.Zombie;
+        ZombieTemplates.FillPool(pool);
         pool.ExEffectObjectToPool = templates.Blast;
         pool.CheckPosObjectToPool = templates.LandingMarker;
         pool.CrackObjectToPool = templates.Crack;
@@ -80,20 +81,20 @@ public static class WorldContent
 
     /// <summary>Every template of the world; none of them is in a scene.</summary>
     public static WorldTemplates BuildTemplates() => new(
-        PlainPiece: TrackFactory.CreatePlainPiece(),
+        PlainPiece: PlainPiece(),
         GoalPiece: GoalPiece(),
         SurvivorLeft: Survivor(SurvivorSide.Left),
         SurvivorRight: Survivor(SurvivorSide.Right),
         FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
         PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(CarFactory.CreateCar)],
-        Zombie: Zombie(),
+        Zombie: ZombieTemplates.PoolTemplate(),
         ZombieSkins: ContentMaterials.ZombieSkins,
-        Obstacles: [.. Obstacles.Select(Obstacle)],
+        Obstacles: HazardContent.ObstacleTemplates(),
         DieEffect: EffectFactory.CreateZombieDeath(),
         CarExplosion: EffectFactory.CreateCarExplosion(),
         CarExplosionSmoke: EffectFactory.CreateCarExplosionSmoke(),
-        Blast: Blast(),
-        LandingMarker: EffectFactory.CreateLandingMarker(),
+        Blast: HazardContent.Blast(),
+        LandingMarker: HazardContent.LandingMarker(),
         Crack: EffectFactory.CreateCrack(),
         CoinIcon: CoinIcon());
 
@@ -146,6 +147,14 @@ public static class WorldContent
     }
 
     // ---- Templates ----
+
+    /// <summary>A plain piece with the zombies that belong to it.</summary>
+    private static GameObject PlainPiece()
+    {
+        var piece = TrackFactory.CreatePlainPiece();
+        ZombieTemplates.AddRoadside(piece);
+        return piece;
+    }
 
     /// <summary>
     /// How far before the finish line the goal trigger stands. A continue puts the car on the finish
