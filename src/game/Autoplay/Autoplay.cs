@@ -58,6 +58,7 @@ public static class Autoplay
         private readonly AutoplayReport _report = new() { Seed = options.Seed, LevelsRequested = options.Levels };
         private float _nextClick;
         private bool _steering;
+        private bool _running;
         private int _startCoins;
         private int _level;
         private int _stage;
@@ -159,9 +160,17 @@ public static class Autoplay
 
             if (game.IsStart)
             {
+                if (!_running)
+                {
+                    _running = true;
+                    _stageStarted = Now;
+                }
+
                 Drive(ui, game);
                 return;
             }
+
+            _running = false;
 
             Release();
             if (Now < _nextClick)
@@ -177,12 +186,10 @@ public static class Autoplay
             else if (ui._goEndUI[0].ActiveInHierarchy && ui._nextButton.ActiveInHierarchy)
             {
                 Click(ui._nextButton.GetComponent<RectTransform>()!);
-                _stageStarted = Now;
             }
             else if (Lobby(ui))
             {
                 Click(ui._goStartButton.GetComponent<RectTransform>()!);
-                _stageStarted = Now;
             }
             else
             {
@@ -219,7 +226,6 @@ public static class Autoplay
                 }
             }
 
-            _stageStarted = Now;
         }
 
         private void Drive(MNUI ui, GameManager game)
