@@ -1,0 +1,316 @@
+using System.Collections;
+using System.Globalization;
+using Convoy.Platform;
+
+namespace Zandrel;
+
+/// <summary>
+/// The rewarded ad unit: one ad per configured ad unit id, loaded in parallel; the first loaded one
+/// in id order is shown. A show asked for while nothing is loaded waits for a load up to
+/// <see cref="LoadWaitingLimitTime"/>. Starts and results go to the ad manager from small routines.
+/// </summary>
+public sealed class ADReward : MonoBehaviour
+{
+    /// <summary>Ad unit ids used until the ad configuration asset provides the group's ids.</summary>
+    internal static readonly string[] DefaultRewardIds = ["convoy-rewarded"];
+
+    /// <summary>Told when an ad opens: (network, UTC time).</summary>
+    [NonSerialized]
+    public Action<string, DateTime>? OnStartCallback;
+
+    /// <summary>Told the result of a show: (success, item type, amount, network, UTC close time).</summary>
+    [NonSerialized]
+    public Action<bool, string, double, string, DateTime>? OnResultCallback;
+
+    /// <summary>Longest wait, in real seconds, for an ad to load once a show was asked for.</summary>
+    public float LoadWaitingLimitTime = 8f;
+
+    [NonSerialized]
+    private bool _isShowing;
+
+    [NonSerialized]
+    private bool _reloadAd;
+
+    [NonSerialized]
+    private float _reloadWaitingTime;
+
+    [NonSerialized]
+    private RewardedAd?[] _rewardedAd = [];
+
+    [NonSerialized]
+    private bool _reserveCallReward;
+
+    [NonSerialized]
+    private bool _rewardResult;
+
+    [NonSerialized]
+    private string _rewardItemType = string.Empty;
+
+    [NonSerialized]
+    private double _rewardItemAmount;
+
+    [NonSerialized]
+    private List<string> _rewardIds = [];
+
+    [NonSerialized]
+    private int _lastShownIndex = int.MinValue;
+
+    [NonSerialized]
+    private DateTime _startTime;
+
+    [NonSerialized]
+    private DateTime _closeTime;
+
+    public bool IsShowing() => _isShowing;
+
+    /// <summary>The ad unit id of the ad chosen last for showing; "" before the first choice.</summary>
+    public string GetLastShownAdUid() =>
+        _lastShownIndex >= 0 && _lastShownIndex < _rewardIds.Count ? _rewardIds[_lastShownIndex] : string.Empty;
+
+    /// <summary>Starts loading every slot that holds no loaded ad.</summary>
+    public void RequestAD()
+    {
+        for (var i = 0; i < _rewardIds.Count; i++)
+        {
+            if (_rewardedAd[i] is { } old)
+            {
+                if (old.IsLoaded())
+                {
+                    continue;
+                }
+
+                Unsubscribe(old);
+            }
+
+            var ad = new RewardedAd(_rewardIds[i]);
+            Log.Info("@@@CreateRewardAd:" + _rewardIds[i]);
+            Subscribe(ad);
+            _rewardedAd[i] = ad;
+
+            // The age-gate extras join the request with the ad configuration.
+            ad.LoadAd(new AdRequest());
+        }
+    }
+
+    /// <summary>True when an ad was shown now; false when one is already showing or the show waits for a load.</summary>
+    public bool Show()
+    {
+        if (_isShowing)
+        {
+            Log.Info("##1");
+            return false;
+        }
+
+        var ad = GetLoadedRewardAd();
+        _isShowing = true;
+        if (ad != null)
+        {
+            Log.Info("##3");
+            ad.Show();
+            _reloadAd = false;
+            _reloadWaitingTime = 0f;
+            return true;
+        }
+
+        Log.Info("##2");
+        RequestAD();
+        _reloadAd = true;
+        _reloadWaitingTime = 0f;
+        return false;
+    }
+
+    protected override void Awake()
+    {
+        _rewardIds = [.. DefaultRewardIds];
+        _rewardedAd = new RewardedAd?[_rewardIds.Count];
+    }
+
+    protected override void Update()
+    {
+        if (!_reloadAd)
+        {
+            return;
+        }
+
+        _reloadWaitingTime += Time.UnscaledDeltaTime;
+        Log.Info("##4");
+        var ad = GetLoadedRewardAd();
+        if (ad != null)
+        {
+            Log.Info("##5");
+            _reloadAd = false;
+            _reloadWaitingTime = 0f;
+            ad.Show();
+            return;
+        }
+
+        if (_reloadWaitingTime > LoadWaitingLimitTime)
+        {
+            Log.Info("##6");
+            _reloadAd = false;
+            _reloadWaitingTime = 0f;
+
+            // Nothing came: answer the show and free the unit, so the next show is not refused.
+            _isShowing = false;
+            if (OnResultCallback != null)
+            {
+                Log.Info("##7");
+                OnResultCallback(false, _rewardItemType, 0d, string.Empty, _closeTime);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        OnResultCallback = null;
+        foreach (var ad in _rewardedAd)
+        {
+            if (ad != null)
+            {
+                Unsubscribe(ad);
+            }
+        }
+    }
+
+    private RewardedAd? GetLoadedRewardAd()
+    {
+        for (var i = 0; i < _rewardedAd.Length; i++)
+        {
+            if (_rewardedAd[i] is { } ad && ad.IsLoaded())
+            {
+                Log.Info("@@" + _rewardIds[i]);
+                _lastShownIndex = i;
+                return ad;
+            }
+        }
+
+        return null;
+    }
+
+    private string NetworkName() =>
+        _lastShownIndex >= 0 && _lastShownIndex < _rewardedAd.Length
+            ? _rewardedAd[_lastShownIndex]?.MediationAdapterClassName() ?? "null"
+            : "null";
+
+    private void Subscribe(RewardedAd ad)
+    {
+        ad.OnAdLoaded += HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        ad.OnAdOpening += HandleRewardedAdOpening;
+        ad.OnUserEarnedReward += HandleUserEarnedReward;
+        ad.OnAdClosed += HandleRewardedAdClosed;
+    }
+
+    private void Unsubscribe(RewardedAd ad)
+    {
+        ad.OnAdLoaded -= HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad -= HandleRewardedAdFailedToLoad;
+        ad.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
+        ad.OnAdOpening -= HandleRewardedAdOpening;
+        ad.OnUserEarnedReward -= HandleUserEarnedReward;
+        ad.OnAdClosed -= HandleRewardedAdClosed;
+    }
+
+    private void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
+
+    private void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    {
+        Log.Error("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+        ReserveFailure();
+    }
+
+    private void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+        ReserveFailure();
+    }
+
+    private void HandleRewardedAdOpening(object? sender, EventArgs args)
+    {
+        Log.Info("HandleRewardedAdOpening event received");
+        _isShowing = true;
+        _startTime = Clock.UtcNow;
+        RunRoutine(StartRoutine(NetworkName()));
+    }
+
+    private void HandleUserEarnedReward(object? sender, Reward reward)
+    {
+        _rewardItemType = reward.Type;
+        _rewardItemAmount = reward.Amount;
+        _reserveCallReward = true;
+        _rewardResult = true;
+        Log.Info("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
+    }
+
+    private void HandleRewardedAdClosed(object? sender, EventArgs args)
+    {
+        Log.Info("HandleRewardedAdClosed event received");
+        _closeTime = Clock.UtcNow;
+        RunRoutine(EndRoutine());
+    }
+
+    private void ReserveFailure()
+    {
+        _reserveCallReward = true;
+        _rewardResult = false;
+        _rewardItemType = string.Empty;
+        _rewardItemAmount = 0d;
+        RunRoutine(FailRoutine());
+    }
+
+    private void RunRoutine(IEnumerator routine)
+    {
+        if (!IsDestroyed && GameObject.ActiveInHierarchy)
+        {
+            StartCoroutine(routine);
+        }
+    }
+
+    private IEnumerator StartRoutine(string network)
+    {
+        OnStartCallback?.Invoke(network, _startTime);
+        yield return null;
+    }
+
+    private IEnumerator EndRoutine()
+    {
+        yield return null;
+        yield return null;
+
+        // A reward reported just after the close still counts.
+        yield return new WaitForSecondsRealtime(0.1f);
+        var network = NetworkName();
+        if (_reserveCallReward)
+        {
+            _reserveCallReward = false;
+            if (_isShowing && OnResultCallback != null)
+            {
+                OnResultCallback(_rewardResult, _rewardItemType, _rewardItemAmount, network, _closeTime);
+            }
+        }
+        else if (_isShowing && OnResultCallback != null)
+        {
+            OnResultCallback(false, _rewardItemType, _rewardItemAmount, network, _closeTime);
+        }
+
+        _isShowing = false;
+        RequestAD();
+    }
+
+    private IEnumerator FailRoutine()
+    {
+        yield return null;
+        yield return null;
+        yield return null;
+        if (_isShowing && OnResultCallback != null)
+        {
+            // The failure answers a show that was waiting for this load.
+            _reloadAd = false;
+            _reloadWaitingTime = 0f;
+            OnResultCallback(false, _rewardItemType, _rewardItemAmount, NetworkName(), _closeTime);
+        }
+
+        _isShowing = false;
+    }
+}
