@@ -1,0 +1,320 @@
+using System.Numerics;
+using Convoy.Platform;
+
+namespace Convoy.Game.Scenes;
+
+/// <summary>
+/// Builds the main scene "MainGame": the sound manager with its sources, the world (lights, road,
+/// player with its camera rigs and car), the game manager, and every screen of the flow controller.
+/// </summary>
+public static class MainGameScene
+{
+    public const string Name = FirstScene.MainSceneName;
+
+    /// <summary>Screen size in canvas units (the reference resolution).</summary>
+    public static readonly Vector2 Reference = new(1080f, 1920f);
+
+    /// <summary>Height kept free for the banner at the bottom of the lobby unless the player is ad-free.</summary>
+    public const float BannerHeight = 150f;
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var sound = BuildSound();
+        var world = BuildWorld();
+
+        var managers = new GameObject("GameManager");
+        var gameManager = managers.AddComponent<GameManager>();
+        gameManager._goPlayer = world.Player;
+
+        var ui = new GameObject("MNUI").AddComponent<MNUI>();
+        ui._golight = world.Sun;
+        ui._spotlight = world.HeadLight;
+        ui._TrPlayerParent = world.Player.Transform;
+        ui._goCameraPos = world.Rigs;
+        ui._Scmap = world.Player.AddComponent<StandInStage>();
+        ui.TermsOfServiceUrl = GameBoot.Options.TermsOfServiceUrl;
+        BuildScreens(ui);
+        _ = sound;
+
+        if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
+        {
+            managers.AddComponent<ScreenPose>().Screen = GameBoot.Options.OpenScreen;
+        }
+    }
+
+    // ---- Sound ----
+
+    private static MGSound BuildSound()
+    {
+        var sound = new GameObject("MGSound").AddComponent<MGSound>();
+        var music = GameObject.CreateChild(GameSounds.MusicName, sound.Transform).AddComponent<AudioSource>();
+        music.Clip = GameSounds.Music;
+        sound.Bgm_Audio.Add(music);
+        for (var i = 0; i < GameSounds.EffectNames.Count; i++)
+        {
+            var source = GameObject.CreateChild(GameSounds.EffectNames[i], sound.Transform).AddComponent<AudioSource>();
+            source.Clip = GameSounds.Effect(i);
+            sound.Eff_Audio.Add(source);
+        }
+
+        return sound;
+    }
+
+    // ---- World ----
+
+    private sealed record World(GameObject Sun, GameObject HeadLight, GameObject Player, GameObject?[] Rigs);
+
+    private static World BuildWorld()
+    {
+        var sun = new GameObject("Directional Light");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.97f, 0.9f);
+        light.Intensity = 1.1f;
+        sun.Transform.LocalRotation = Rotation.Euler(50f, -30f, 0f);
+
+        StandIns.Road();
+
+        var player = new GameObject("Player");
+        player.Transform.LocalPosition = new Vector3(0f, 0f, 12f);
+
+        // Until the shop creates the current car, a stand-in stands where it would.
+        var car = StandIns.Car(player.Transform);
+        car.Transform.LocalPosition = new Vector3(0f, 3.5f, -2.5f);
+
+        var head = GameObject.CreateChild("HeadLight", car.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 9f, 5f);
+        head.Transform.LocalRotation = Rotation.Euler(28f, 0f, 0f);
+        var spot = head.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = new Color(1f, 0.95f, 0.75f);
+        spot.Intensity = 2.2f;
+        spot.Range = 90f;
+        spot.SpotAngle = 70f;
+
+        var rigs = new GameObject?[5];
+        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 26f, -30f), new Vector3(0f, 0f, 16f), 55f);
+        rigs[1] = Rig(player, "CameraLobby", new Vector3(13f, 8f, 15f), new Vector3(-1f, 3f, -3f), 45f);
+        rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
+        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-16f, 30f, -8f), new Vector3(0f, 0f, 2f), 50f);
+        foreach (var rig in rigs)
+        {
+            rig?.SetActive(rig.Name == "CameraLobby");
+        }
+
+        return new World(sun, head, player, rigs);
+    }
+
+    private static GameObject Rig(GameObject player, string name, Vector3 local, Vector3 lookAtLocal, float fov)
+    {
+        var rig = GameObject.CreateChild(name, player.Transform);
+        rig.Tag = Camera.MainCameraTag;
+        rig.Transform.LocalPosition = local;
+        rig.Transform.LookAt(player.Transform.TransformPoint(lookAtLocal));
+        var camera = rig.AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        camera.FarClip = 1500f;
+        return rig;
+    }
+
+    // ---- Screens ----
+
+    private static void BuildScreens(MNUI ui)
+    {
+        var canvas = UI.CreateCanvas("UICanvas", 0, 0.5f, Reference);
+        var lobby = BuildLobby(ui, canvas);
+        var hud = BuildHud(ui, canvas);
+        var end = BuildEndPanel(ui, canvas);
+        var overlay = BuildInGameOverlay(ui, canvas);
+        ui._pnUI = [lobby, hud, end, overlay];
+
+        var captions = UI.CreateCanvas("CaptionCanvas", 5, 0.5f, Reference);
+        BuildCaptions(ui, captions);
+
+        var popups = UI.CreateCanvas("PopupCanvas", 10, 0.5f, Reference);
+        ui._goOptionUI = BuildOptions(ui, popups);
+        ui._goExitApplicationUI = BuildExitPopup(popups);
+
+        var fade = UI.CreateCanvas("FadeCanvas", 100, 0.5f, Reference);
+        ui._imgFadeImg = UI.CreatePanel(fade, "Fade", new Vector4(0f, 0f, 0f, 0f));
+        ui._imgFadeImg.GameObject.SetActive(false);
+    }
+
+    private static GameObject Panel(Component canvas, string name)
+    {
+        var rt = UI.CreateObject(canvas, name);
+        rt.Stretch();
+        return rt.GameObject;
+    }
+
+    private static GameObject BuildLobby(MNUI ui, Canvas canvas)
+    {
+        var lobby = Panel(canvas, "PN_Lobby");
+        lobby.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0f, BannerHeight);
+
+        // Bar 1 along the top: title, level and coins, options.
+        var top = UiKit.Strip(lobby.GetComponent<RectTransform>()!, "TopBar", top: true, height: 330f);
+        UiKit.Label(top, "Title", "CONVOY", 130f, new Vector2(760f, 170f), new Vector2(0f, 70f), UiKit.Sun).EffectDistance = new Vector2(5f, -5f);
+        var level = UiKit.Card(top, "LevelPill", new Vector2(360f, 120f), new Vector2(-290f, -90f), UiKit.Glass, 60f);
+        UiKit.Label(level, "Caption", "LEVEL", 44f, new Vector2(200f, 100f), new Vector2(-60f, 0f), outline: false);
+        ui._txtCurrentStage = UiKit.Label(level, "Value", "1", 72f, new Vector2(140f, 110f), new Vector2(100f, 0f), UiKit.Sun);
+        var coins = UiKit.Card(top, "CoinPill", new Vector2(360f, 120f), new Vector2(290f, -90f), UiKit.Glass, 60f);
+        UiKit.Coin(coins, "CoinIcon", 84f, new Vector2(-120f, 0f));
+        ui._txtCurrentCoin = UiKit.Label(coins, "Value", "0", 64f, new Vector2(220f, 110f), new Vector2(40f, 0f));
+        OptionButton(ui, top, new Vector2(455f, 70f));
+
+        // Bar 0 along the bottom: who is playing and how.
+        var bottom = UiKit.Strip(lobby.GetComponent<RectTransform>()!, "BottomBar", top: false, height: 300f);
+        var card = UiKit.Card(bottom, "HintCard", new Vector2(960f, 170f), new Vector2(0f, 170f), UiKit.Glass, 60f);
+        UiKit.Label(card, "Hint", "Steer to pick up survivors.\nRun over zombies, dodge the rest!", 44f, new Vector2(900f, 150f), Vector2.Zero);
+        ui._txtUid = UiKit.Label(bottom, "Uid", "UID : ", 36f, new Vector2(900f, 60f), new Vector2(0f, 50f), new Vector4(1f, 1f, 1f, 0.9f));
+        ui._TopAndBottomui = [bottom.GameObject, top.GameObject];
+
+        // The start button between the bars; its caption pulses.
+        var start = UiKit.Button(lobby.GetComponent<RectTransform>()!, "StartButton", new Vector2(640f, 200f), new Vector2(0f, -290f), string.Empty, ui.SetStartUITween, UiKit.Sun, 96f);
+        ui._goStartButton = start.GameObject;
+        ui._txtStartButton = start.GetComponentInChildren<Text>()!;
+        ui._txtStartButton.Value = "START";
+        return lobby;
+    }
+
+    private static void OptionButton(MNUI ui, Component parent, Vector2 position)
+    {
+        var button = UiKit.Button(parent, "OptionButton", new Vector2(120f, 120f), position, string.Empty, ui.OnSetting, UiKit.Sky);
+        var face = button.Transform.Find("Face")!;
+        for (var i = -1; i <= 1; i++)
+        {
+            UI.CreateImage(face.GetComponent<RectTransform>()!, "Bar", new Vector2(60f, 11f), new Vector2(0f, i * 20f), UIColor.White, UiKit.Round(5f)).RaycastTarget = false;
+        }
+    }
+
+    private static GameObject BuildHud(MNUI ui, Canvas canvas)
+    {
+        var hud = Panel(canvas, "PN_InGame");
+        var top = UiKit.Strip(hud.GetComponent<RectTransform>()!, "Top", top: true, height: 400f);
+        var pill = UiKit.Card(top, "Progress", new Vector2(800f, 130f), new Vector2(-40f, -110f), UiKit.Glass, 65f);
+        var from = UI.CreateImage(pill, "Level", new Vector2(110f, 110f), new Vector2(-335f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
+        var next = UI.CreateImage(pill, "NextLevel", new Vector2(110f, 110f), new Vector2(335f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
+        ui._txtStage =
+        [
+            UiKit.Label(from, "Value", "1", 60f, new Vector2(110f, 110f), Vector2.Zero),
+            UiKit.Label(next, "Value", "2", 60f, new Vector2(110f, 110f), Vector2.Zero),
+        ];
+
+        var marks = new GameObject[ui._maxdetailStage - 1];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var x = -220f + (i * 110f);
+            var killAll = i == marks.Length - 1;
+            UI.CreateImage(pill, "Slot" + i, new Vector2(64f, 64f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
+            var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(64f, 64f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));
+            UiKit.Label(lit, "Tick", "\u2713", 44f, new Vector2(64f, 64f), Vector2.Zero, outline: false);
+            lit.GameObject.SetActive(false);
+            marks[i] = lit.GameObject;
+        }
+
+        ui._StageClearUI = marks;
+        OptionButton(ui, top, new Vector2(455f, -110f));
+
+        var counter = UiKit.Card(top, "FollowCoin", new Vector2(300f, 110f), new Vector2(0f, -260f), UiKit.Glass, 55f);
+        UiKit.Coin(counter, "CoinIcon", 80f, new Vector2(-90f, 0f));
+        ui._txtZombieDie = UiKit.Label(counter, "Value", "0", 64f, new Vector2(180f, 100f), new Vector2(45f, 0f));
+        counter.GameObject.SetActive(false);
+        ui._goFollowCoin = counter.GameObject;
+        return hud;
+    }
+
+    private static GameObject BuildInGameOverlay(MNUI ui, Canvas canvas)
+    {
+        var overlay = Panel(canvas, "PN_InGameOverlay");
+        var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
+        ui.joystick = UI.CreateJoystick(bottom, "Joystick", 340f, new Vector2(0f, 40f), new Vector4(1f, 1f, 1f, 0.3f), new Vector4(1f, 1f, 1f, 0.9f));
+        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, 250f), new Vector4(1f, 1f, 1f, 0.95f));
+        return overlay;
+    }
+
+    private static GameObject BuildEndPanel(MNUI ui, Canvas canvas)
+    {
+        var end = Panel(canvas, "PN_End");
+        UI.CreatePanel(end.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
+
+        var glow = UI.CreateImage(end.GetComponent<RectTransform>()!, "FinishEffect", new Vector2(1300f, 1300f), new Vector2(0f, 200f), new Vector4(1f, 0.86f, 0.3f, 0.35f), Sprite.Ellipse("Glow"));
+        glow.RaycastTarget = false;
+        glow.GameObject.SetActive(false);
+        ui._goFinishEffect = glow.GameObject;
+
+        // The stage-clear result; its next button and new-car button are wired by the stage and shop parts.
+        var clear = UiKit.Card(end.GetComponent<RectTransform>()!, "StageClear", new Vector2(900f, 980f), new Vector2(0f, 80f), UiKit.Cream, 64f);
+        UiKit.Label(clear, "Title", "STAGE CLEAR!", 110f, new Vector2(860f, 160f), new Vector2(0f, 350f), UiKit.Sun);
+        UiKit.Label(clear, "Line", "Survivors delivered", 52f, new Vector2(800f, 90f), new Vector2(0f, 200f), UiKit.Ink, outline: false);
+        ui._nextButton = UiKit.Button(clear, "NextButton", new Vector2(560f, 170f), new Vector2(0f, -140f), "NEXT", null, UiKit.Grass, 80f).GameObject;
+        var carAd = UiKit.Button(clear, "NewCarByAd", new Vector2(560f, 140f), new Vector2(0f, -340f), "NEW CAR (AD)", null, UiKit.Sky, 56f);
+        carAd.GameObject.SetActive(false);
+        ui._goInGameAd = carAd.GameObject;
+
+        var over = UiKit.Card(end.GetComponent<RectTransform>()!, "GameOver", new Vector2(900f, 1000f), new Vector2(0f, 80f), UiKit.Cream, 64f);
+        UiKit.Label(over, "Title", "GAME OVER", 120f, new Vector2(860f, 170f), new Vector2(0f, 360f), UiKit.Berry);
+        UiKit.Label(over, "Line", "Your car was wrecked!\nWatch an ad to keep going?", 52f, new Vector2(820f, 170f), new Vector2(0f, 170f), UiKit.Ink, outline: false);
+        var extra = UiKit.Button(over, "ContinueButton", new Vector2(620f, 180f), new Vector2(0f, -60f), "CONTINUE", ui.OnClickExtraChange, UiKit.Grass, 80f);
+        var badge = UiKit.Card(extra, "AdBadge", new Vector2(110f, 64f), new Vector2(270f, 70f), UiKit.Sun, 20f);
+        badge.RaycastTarget = false;
+        UiKit.Label(badge, "Text", "AD", 40f, new Vector2(110f, 64f), Vector2.Zero, UiKit.Ink, outline: false);
+        ui._extraButton = extra.GameObject;
+        UiKit.Button(over, "GiveUpButton", new Vector2(460f, 130f), new Vector2(0f, -300f), "GIVE UP", ui.OnClickGameEnd, UiKit.Berry, 60f);
+
+        clear.GameObject.SetActive(false);
+        over.GameObject.SetActive(false);
+        ui._goEndUI = [clear.GameObject, over.GameObject];
+        return end;
+    }
+
+    private static void BuildCaptions(MNUI ui, Canvas canvas)
+    {
+        var ribbon = UI.CreateImage(canvas, "Gide", new Vector2(1080f, 300f), new Vector2(0f, 330f), UiKit.Glass);
+        ribbon.RaycastTarget = false;
+        ribbon.GameObject.SetActive(false);
+        ui._goGide = ribbon.GameObject;
+        ui._txtPhrase = UiKit.Label(canvas, "Phrase", string.Empty, 104f, new Vector2(1000f, 300f), new Vector2(0f, 330f));
+        ui._txtPhrase.Color = new Vector4(1f, 1f, 1f, 0f);
+
+        var killAll = UiKit.Card(canvas, "KillAll", new Vector2(920f, 240f), new Vector2(0f, 330f), UiKit.Berry, 60f);
+        killAll.RaycastTarget = false;
+        UiKit.Label(killAll, "Text", "KILL ALL!", 120f, new Vector2(900f, 220f), Vector2.Zero, UIColor.White);
+        killAll.GameObject.SetActive(false);
+        ui._imgKillAll = killAll;
+    }
+
+    private static GameObject BuildOptions(MNUI ui, Canvas canvas)
+    {
+        var root = Panel(canvas, "OptionUI");
+        UI.CreatePanel(root.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
+        var card = UiKit.Card(root.GetComponent<RectTransform>()!, "Card", new Vector2(880f, 980f), new Vector2(0f, 40f), UiKit.Cream, 64f);
+        UiKit.Label(card, "Title", "OPTIONS", 100f, new Vector2(800f, 150f), new Vector2(0f, 370f), UiKit.Sky);
+        UiKit.Label(card, "SoundCaption", "SOUND", 60f, new Vector2(800f, 90f), new Vector2(0f, 220f), UiKit.Ink, outline: false);
+        ui._soundbtn =
+        [
+            UiKit.Button(card, "SoundOn", new Vector2(340f, 150f), new Vector2(-190f, 80f), "ON", ui.OnSound, UiKit.Grass, 64f),
+            UiKit.Button(card, "SoundOff", new Vector2(340f, 150f), new Vector2(190f, 80f), "OFF", ui.OnSound, UiKit.Berry, 64f),
+        ];
+        UiKit.Button(card, "Terms", new Vector2(680f, 130f), new Vector2(0f, -120f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
+        UiKit.Button(card, "Close", new Vector2(520f, 150f), new Vector2(0f, -330f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static PopupExit BuildExitPopup(Canvas canvas)
+    {
+        var root = Panel(canvas, "ExitApplicationUI");
+        var popup = root.AddComponent<PopupExit>();
+        UI.CreatePanel(root.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
+        var card = UiKit.Card(root.GetComponent<RectTransform>()!, "Card", new Vector2(880f, 760f), new Vector2(0f, 40f), UiKit.Cream, 64f);
+        UiKit.Label(card, "Title", "LEAVING?", 100f, new Vector2(800f, 150f), new Vector2(0f, 250f), UiKit.Orange);
+        UiKit.Label(card, "Line", "The survivors are still waiting\nfor your convoy.", 50f, new Vector2(820f, 160f), new Vector2(0f, 90f), UiKit.Ink, outline: false);
+        UiKit.Button(card, "Continue", new Vector2(620f, 160f), new Vector2(0f, -90f), "KEEP PLAYING", popup.OnClickContinue, UiKit.Grass, 64f);
+        UiKit.Button(card, "Quit", new Vector2(420f, 120f), new Vector2(0f, -270f), "QUIT", popup.OnClickQuit, UiKit.Berry, 56f);
+        UiKit.Button(card, "Close", new Vector2(100f, 100f), new Vector2(370f, 310f), "\u2716", popup.OnClickClose, UiKit.Sky, 52f);
+        root.SetActive(false);
+        return popup;
+    }
+}

@@ -1,0 +1,55 @@
+using Convoy.Platform;
+
+namespace Convoy.Game.Scenes;
+
+/// <summary>
+/// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
+/// without a pointer: "option", "exit", "gameover" or "lobby" (nothing more).
+/// </summary>
+public sealed class ScreenPose : MonoBehaviour
+{
+    public string Screen = string.Empty;
+
+    [NonSerialized]
+    private float _elapsed;
+
+    [NonSerialized]
+    private int _step;
+
+    protected override void Update()
+    {
+        if (MNUI.uimanager is not { } ui)
+        {
+            return;
+        }
+
+        _elapsed += Time.UnscaledDeltaTime;
+        if (_step == 0 && _elapsed >= 0.5f)
+        {
+            _step = 1;
+            switch (Screen)
+            {
+                case "option":
+                    ui.OnSetting();
+                    break;
+                case "exit":
+                    ui._goExitApplicationUI.Show();
+                    break;
+                case "gameover":
+                case "ingame":
+                    ui.SetStartUITween();
+                    break;
+            }
+        }
+        else if (_step == 1 && _elapsed >= 1.5f)
+        {
+            _step = 2;
+            if (Screen == "gameover")
+            {
+                GameManager.instance.IsStart = false;
+                ui.EndSound();
+                ui.GameDie();
+            }
+        }
+    }
+}
