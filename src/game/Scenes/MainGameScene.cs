@@ -37,7 +37,11 @@ public static class MainGameScene
         BuildScreens(ui);
         _ = sound;
 
-        if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
+        if (ShopPose.Handles(GameBoot.Options.OpenScreen))
+        {
+            managers.AddComponent<ShopPose>().Screen = GameBoot.Options.OpenScreen!;
+        }
+        else if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
         {
             managers.AddComponent<ScreenPose>().Screen = GameBoot.Options.OpenScreen;
         }
@@ -79,12 +83,26 @@ public static class MainGameScene
         var player = new GameObject("Player");
         player.Transform.LocalPosition = new Vector3(0f, 0f, 12f);
 
-        // Until the shop creates the current car, a stand-in stands where it would.
-        var car = StandIns.Car(player.Transform);
-        car.Transform.LocalPosition = new Vector3(0f, 3.5f, -2.5f);
+        // The shop creates the current car under the player and hangs the head light on it; without
+        // car templates a stand-in stands where it would.
+        var res = MNRes.HasInstance ? MNRes.Instance : null;
+        if (res != null)
+        {
+            ShopContent.Prepare(res);
+        }
 
-        var head = GameObject.CreateChild("HeadLight", car.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 9f, 5f);
+        var headParent = player.Transform;
+        var headPosition = MNUI.ShownCarPosition + MNUI.HeadLightOffset;
+        if (res == null || res._goCar.Length == 0)
+        {
+            var car = StandIns.Car(player.Transform);
+            car.Transform.LocalPosition = MNUI.ShownCarPosition;
+            headParent = car.Transform;
+            headPosition = MNUI.HeadLightOffset;
+        }
+
+        var head = GameObject.CreateChild("HeadLight", headParent);
+        head.Transform.LocalPosition = headPosition;
         head.Transform.LocalRotation = Rotation.Euler(28f, 0f, 0f);
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
@@ -128,6 +146,7 @@ public static class MainGameScene
         var end = BuildEndPanel(ui, canvas);
         var overlay = BuildInGameOverlay(ui, canvas);
         ui._pnUI = [lobby, hud, end, overlay];
+        ShopPanel.Build(ui, canvas, ShopContent.LockedLook(MNRes.HasInstance ? MNRes.Instance : null));
 
         var captions = UI.CreateCanvas("CaptionCanvas", 5, 0.5f, Reference);
         BuildCaptions(ui, captions);

@@ -49,52 +49,9 @@ public partial class MNUI
     /// <summary>Where the head light hangs on the shown car.</summary>
     public static readonly Vector3 HeadLightOffset = new(0f, 9f, 5f);
 
-    /// <summary>Cells created at least.</summary>
-    public int _initCarCellCount = 11;
-
-    /// <summary>Car models created so far, by index; each is created once and reused.</summary>
-    [NonSerialized]
-    public GameObject?[] _PlayerModels = [];
-
-    /// <summary>The car model shown now (none while a change has cleared it).</summary>
-    [NonSerialized]
-    public GameObject? _courrentPlayer;
-
-    /// <summary>Index of the car shown now; saved as the current car when the shop closes.</summary>
-    [NonSerialized]
-    public int _currentPlayeridx;
-
-    /// <summary>A car change is running: cells, the coin purchase and the grant are ignored.</summary>
-    [NonSerialized]
-    public bool _isChangePlayer;
-
-    /// <summary>Cells created now.</summary>
-    [NonSerialized]
-    public int _carCellCount;
-
-    /// <summary>Cars owned at the scene's first frame.</summary>
-    [NonSerialized]
-    public int _currentGetCar;
-
     /// <summary>The cells in index order.</summary>
     [NonSerialized]
     public List<CarCell> _scCarCellList = [];
-
-    /// <summary>Placement of the last rewarded ad asked for a car.</summary>
-    [NonSerialized]
-    public string _newCarWhere = string.Empty;
-
-    /// <summary>A shop open or close transition is running: the shop and start buttons are ignored.</summary>
-    [NonSerialized]
-    public bool _isEndShopUI;
-
-    /// <summary>The shop's grid has been built.</summary>
-    [NonSerialized]
-    public bool IsSetUpUI;
-
-    /// <summary>1: the lobby is shown (the shop button opens the shop); 0: the shop is shown.</summary>
-    [NonSerialized]
-    public int _changeCamera = 1;
 
     /// <summary>The shop panel (with the scroll list).</summary>
     public GameObject? _goShopUI;
@@ -146,19 +103,28 @@ public partial class MNUI
         return Math.Min(count, total);
     }
 
-    /// <summary>
-    /// The shop's part of the first frame, in order: the ad-free state, the stored car shown, the cars
-    /// owned counted, the buy buttons disabled when every car is owned, the grid built.
-    /// </summary>
-    public void InitShop()
+    /// <summary>The shop's part of the first frame: the stored car shown, the buy buttons, the grid.</summary>
+    partial void StartShop()
     {
-        SetADFree();
         initCurrentCar();
-        _currentPlayeridx = MNDataSave.Instance.GetCurrentPlayer();
-        _currentGetCar = OwnedCars;
         SetBuyCarActiveFalse();
         InitCarCell();
     }
+
+    /// <summary>The back key closes the shop; while it opens or closes the key is spent on it too.</summary>
+    partial void BackKeyShop(ref bool handled)
+    {
+        if (_changeCamera == 1 && !_isEndShopUI)
+        {
+            return;
+        }
+
+        handled = true;
+        OnGoShop();
+    }
+
+    partial void SetCurrentCarEffect(bool active) =>
+        _courrentPlayer?.GetComponent<SetPlayer>()?._goEffect?.SetActive(active);
 
     /// <summary>Creates the model of the stored current car under <c>_TrPlayerParent</c> and hangs the head light on it.</summary>
     public void initCurrentCar()
@@ -387,29 +353,6 @@ public partial class MNUI
     {
         MNDataSave.Instance.SetAdsFree(true);
         SetADFree();
-    }
-
-    /// <summary>
-    /// Applies the saved ad-free state: a bottom banner otherwise; ad-free hides the remove-ads button and
-    /// lets the lobby panel reach the bottom edge where the banner was.
-    /// </summary>
-    public void SetADFree()
-    {
-        var ads = AdManager.Instance;
-        if (!MNDataSave.Instance.GetAdsFree())
-        {
-            ads.BannerSize = BannerSize.Smart;
-            ads.BannserPosition = BannerPosition.Bottom;
-            ads.SetADFree(false);
-            return;
-        }
-
-        _goAdFree?.SetActive(false);
-        ads.SetADFree(true);
-        if (_pnUI.Length > 0 && _pnUI[0]?.GetComponent<RectTransform>() is { } lobby)
-        {
-            lobby.OffsetMin = Vector2.Zero;
-        }
     }
 
     /// <summary>Shows car 3 at once, owned or not (a developer's shortcut; no shop button calls it).</summary>
