@@ -105,7 +105,9 @@ internal sealed class ShopRig : IAsyncDisposable
         beforeClosing?.Invoke();
         Click(RewardedAdSdk.Showing!.Screen!.CloseButton!);
         Data.Run(() => RewardedAdSdk.Showing == null, "the ad to close");
-        Host.Frames(5);
+
+        // The ad unit hands the result on two frames and a tenth of a second after the close.
+        Host.Advance(0.2f);
     }
 
     public static Vector3 LocalPosition(GameObject go) => go.Transform.LocalPosition;
