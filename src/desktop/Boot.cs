@@ -12,7 +12,13 @@ internal static class Boot
     {
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
+        UiCheckScene.Register(engine.Scenes);
         var first = options.Scene ?? DefaultScene;
+        if (GameHook.IsGameScene(first))
+        {
+            return GameHook.Start(engine, options, first);
+        }
+
         if (!engine.Scenes.IsRegistered(first))
         {
             Log.Error($"There is no scene called '{first}'.");

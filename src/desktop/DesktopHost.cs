@@ -32,7 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private readonly SceneRenderer _scene;
     private readonly Fonts _fonts;
-    private readonly OverlayPainter _overlay;
+    private readonly UiPainter _ui;
     private readonly AudioOutput _audio = new();
     private AudioMirror? _mirror;
     private bool _focused = true;
@@ -45,7 +45,7 @@ internal sealed class DesktopHost : IDisposable
         _engine = engine;
         _scene = new SceneRenderer();
         _fonts = new Fonts();
-        _overlay = new OverlayPainter(_fonts);
+        _ui = new UiPainter(_fonts);
         _engine.Render += Draw;
     }
 
@@ -89,6 +89,7 @@ internal sealed class DesktopHost : IDisposable
         _engine.Render -= Draw;
         _mirror?.Dispose();
         _audio.Dispose();
+        _ui.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
     }
@@ -135,7 +136,7 @@ internal sealed class DesktopHost : IDisposable
 
             ApplyPacing();
             WatchFocus();
-            FeedInput();
+            FeedInput(_engine);
             Screen.Width = Raylib.GetScreenWidth();
             Screen.Height = Raylib.GetScreenHeight();
 
@@ -167,7 +168,7 @@ internal sealed class DesktopHost : IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _scene.Draw(_engine, width, height);
-        _overlay.Draw(width, height);
+        _ui.Draw(_engine);
     }
 
     private void ApplyPacing()
@@ -206,8 +207,23 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    private static void FeedInput()
+    private static void FeedInput(Engine engine)
     {
+        if (engine.TryGetSystem<UISystem>() is { } ui)
+        {
+            var wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0f)
+            {
+                ui.PostScroll(wheel);
+            }
+
+            var typed = TypedText();
+            if (typed.Length > 0)
+            {
+                ui.TypeText(typed);
+            }
+        }
+
         var mouse = Raylib.GetMousePosition();
         Input.SetPointer(new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         Span<bool> down = stackalloc bool[Enum.GetValues<KeyCode>().Length];
@@ -222,6 +238,31 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Input.BeginFrame();
+    }
+
+    /// <summary>Characters typed since the last frame, with "\b" for backspace and "\n" for enter, as text fields take them.</summary>
+    private static string TypedText()
+    {
+        var text = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                text.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            text.Append('\b');
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            text.Append('\n');
+        }
+
+        return text.ToString();
     }
 
     private static bool SaveScreenshot(string path)

@@ -103,4 +103,44 @@ public class ProgramRunTests
         Assert.True(greenRight > 500 && greenLeft == 0, $"green face: {greenLeft} pixels left, {greenRight} right");
         Assert.True(red == 0, $"{red} pixels of the far (red) face are showing");
     }
+
+    [XvfbFact]
+    public void The_ui_check_clips_scroll_content_fades_groups_and_draws_labels()
+    {
+        using var data = new TempDir();
+        var shot = Path.Combine(data.Path, "ui.png");
+        var (code, _, errors) = ConvoyProcess.Run(["--scene", "UiCheck", "--screenshot", shot, "--frames", "3", "--data-dir", data.Path], underXvfb: true);
+        Assert.True(code == 0, errors);
+        var png = PngImage.Load(shot);
+
+        // Inside the scroll view the content shows; below it the content is clipped away.
+        Assert.Equal((255, 0, 0), Rgb(png[270, 330]));
+        Assert.Equal((255, 0, 0), Rgb(png[125, 425]));
+        Assert.Equal((0, 0, 0), Rgb(png[270, 440]));
+        Assert.Equal((0, 0, 0), Rgb(png[270, 480]));
+        Assert.Equal((0, 0, 0), Rgb(png[110, 330]));
+
+        // Half opacity over black.
+        var (r, g, b) = Rgb(png[270, 555]);
+        Assert.True(r < 10 && b < 10 && g is > 110 and < 145, $"faded green is {(r, g, b)}");
+
+        // The label puts white pixels in its box and nowhere else.
+        int inside = 0, outside = 0;
+        for (var y = 600; y < 860; y++)
+        {
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (lr, lg, lb) = Rgb(png[x, y]);
+                if (lr > 200 && lg > 200 && lb > 200)
+                {
+                    _ = x is >= 70 and < 470 && y is >= 680 and < 780 ? inside++ : outside++;
+                }
+            }
+        }
+
+        Assert.True(inside > 400, $"only {inside} white pixels in the label");
+        Assert.Equal(0, outside);
+    }
+
+    private static (int R, int G, int B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 }

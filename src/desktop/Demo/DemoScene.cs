@@ -58,8 +58,9 @@ internal static class DemoScene
         MeshRenderer.CreateObject("Lane Markings", LaneMarkings(), Material.Lit(Color.White, "Paint"))
             .Transform.Position = road.Transform.Position;
 
-        MeshRenderer.CreateObject("Car", CarModel(new Color(0.95f, 0.30f, 0.28f)), Material.Lit(Color.White, "Car Paint"))
-            .Transform.Position = new Vector3(0.8f, 0.1f, 1.5f);
+        var car = MeshRenderer.CreateObject("Car", CarModel(new Color(0.95f, 0.30f, 0.28f)), Material.Lit(Color.White, "Car Paint"));
+        car.Transform.Position = new Vector3(0.8f, 0.1f, 1.5f);
+        car.GameObject.AddComponent<SteerWithJoystick>();
 
         Crate("Crate A", new Vector3(-3.5f, 0.85f, 10f), 1.5f, new Color(1f, 0.62f, 0.18f), 15f);
         Crate("Crate B", new Vector3(4f, 0.7f, 18f), 1.2f, new Color(0.30f, 0.72f, 0.95f), -20f);
@@ -100,7 +101,7 @@ internal static class DemoScene
         var cone = MeshRenderer.CreateObject("Traffic Cone", Mesh.CreateCone(0.45f, 1.2f, 12), Material.Lit(new Color(1f, 0.45f, 0.10f), "Cone"));
         cone.Transform.Position = new Vector3(4.6f, 0.7f, 3f);
 
-        new GameObject("HUD").AddComponent<DemoHud>();
+        DemoUi.Build();
     }
 
     private static MeshRenderer Crate(string name, Vector3 position, float size, Color color, float yaw)
@@ -183,6 +184,22 @@ internal static class DemoScene
         }
 
         return b.Build("Tree").Flattened();
+    }
+}
+
+/// <summary>Steers the demo car across the road with the "Movement" axis (the joystick, or A/D and the arrow keys).</summary>
+internal sealed class SteerWithJoystick : MonoBehaviour
+{
+    public float Speed { get; set; } = 7f;
+
+    public float HalfWidth { get; set; } = 4.2f;
+
+    protected override void Update()
+    {
+        var axis = Input.GetAxis("Movement");
+        var p = Transform.Position;
+        Transform.Position = p.WithX(Math.Clamp(p.X + (axis * Speed * Time.DeltaTime), -HalfWidth, HalfWidth));
+        Transform.LocalRotation = Rotation.Euler(0f, axis * 12f, 0f);
     }
 }
 

@@ -20,12 +20,13 @@ internal sealed class Fonts : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
     ];
 
-    private readonly Dictionary<int, Font> _loaded = [];
+    private readonly Dictionary<(int Size, bool Bold), Font> _loaded = [];
     private readonly int[] _codepoints;
 
     public Fonts()
     {
         Path = FindFont();
+        BoldPath = Path == null ? null : FindBoldBeside(Path);
         var codepoints = new List<int>();
         for (var c = 32; c < 127; c++)
         {
@@ -49,10 +50,16 @@ internal sealed class Fonts : IDisposable
     /// <summary>The TrueType file in use; null when the built-in font is used.</summary>
     public string? Path { get; }
 
+    /// <summary>The bold face next to it, when there is one; bold text is drawn twice, a pixel apart, without it.</summary>
+    public string? BoldPath { get; }
+
+    public bool HasBold => BoldPath != null;
+
     /// <summary>A font rasterised at or above <paramref name="pixelSize"/> (the built-in font when there is no file).</summary>
-    public Font Get(float pixelSize)
+    public Font Get(float pixelSize, bool bold = false)
     {
-        if (Path == null)
+        var path = bold && BoldPath != null ? BoldPath : Path;
+        if (path == null)
         {
             return Raylib.GetFontDefault();
         }
@@ -67,9 +74,13 @@ internal sealed class Fonts : IDisposable
             }
         }
 
-        if (!_loaded.TryGetValue(size, out var font))
+        var key = (size, path == BoldPath);
+        if (!_loaded.TryGetValue(key, out var font))
         {
-            font = Raylib.LoadFontEx(Path, size, _codepoints, _codepoints.Length);
+            // Tall accented capitals make raylib warn at small sizes; the glyphs are fine.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsFontValid(font))
             {
                 font = Raylib.GetFontDefault();
@@ -79,7 +90,7 @@ internal sealed class Fonts : IDisposable
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             }
 
-            _loaded[size] = font;
+            _loaded[key] = font;
         }
 
         return font;
@@ -129,6 +140,22 @@ internal sealed class Fonts : IDisposable
         }
         catch (UnauthorizedAccessException)
         {
+        }
+
+        return null;
+    }
+
+    private static string? FindBoldBeside(string regular)
+    {
+        var folder = System.IO.Path.GetDirectoryName(regular) ?? string.Empty;
+        var name = System.IO.Path.GetFileNameWithoutExtension(regular);
+        foreach (var candidate in new[] { name + "-Bold.ttf", name + "Bold.ttf", name + "-bold.ttf" })
+        {
+            var path = System.IO.Path.Combine(folder, candidate);
+            if (File.Exists(path))
+            {
+                return path;
+            }
         }
 
         return null;

@@ -112,10 +112,10 @@ public static class MainGameScene
         spot.SpotAngle = 70f;
 
         var rigs = new GameObject?[5];
-        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 26f, -30f), new Vector3(0f, 0f, 16f), 55f);
-        rigs[1] = Rig(player, "CameraLobby", new Vector3(13f, 8f, 15f), new Vector3(-1f, 3f, -3f), 45f);
+        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 42f, -36f), new Vector3(0f, 0f, 8f), 50f);
+        rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
-        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-16f, 30f, -8f), new Vector3(0f, 0f, 2f), 50f);
+        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
         foreach (var rig in rigs)
         {
             rig?.SetActive(rig.Name == "CameraLobby");
@@ -248,8 +248,8 @@ public static class MainGameScene
     {
         var overlay = Panel(canvas, "PN_InGameOverlay");
         var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
-        ui.joystick = UI.CreateJoystick(bottom, "Joystick", 340f, new Vector2(0f, 40f), new Vector4(1f, 1f, 1f, 0.3f), new Vector4(1f, 1f, 1f, 0.9f));
-        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, 250f), new Vector4(1f, 1f, 1f, 0.95f));
+        ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -40f), new Vector4(1f, 1f, 1f, 0.3f), new Vector4(1f, 1f, 1f, 0.9f));
+        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, 160f), new Vector4(1f, 1f, 1f, 0.95f));
         return overlay;
     }
 

@@ -4,7 +4,7 @@ namespace Convoy.Game.Scenes;
 
 /// <summary>
 /// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
-/// without a pointer: "option", "exit", "gameover" or "lobby" (nothing more).
+/// without a pointer: "option", "exit", "ingame", "gameover", "ad" (the continue ad of the game over).
 /// </summary>
 public sealed class ScreenPose : MonoBehaviour
 {
@@ -37,6 +37,7 @@ public sealed class ScreenPose : MonoBehaviour
                     break;
                 case "gameover":
                 case "ingame":
+                case "ad":
                     ui.SetStartUITween();
                     break;
             }
@@ -44,11 +45,16 @@ public sealed class ScreenPose : MonoBehaviour
         else if (_step == 1 && _elapsed >= 1.5f)
         {
             _step = 2;
-            if (Screen == "gameover")
+            if (Screen is "gameover" or "ad")
             {
                 GameManager.instance.IsStart = false;
                 ui.EndSound();
                 ui.GameDie();
+            }
+
+            if (Screen == "ad")
+            {
+                ui.OnClickExtraChange();
             }
         }
     }

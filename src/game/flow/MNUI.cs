@@ -271,7 +271,7 @@ public partial class MNUI : MonoBehaviour
         var night = mode == 1;
         _golight.Transform.LocalRotation = Rotation.Euler(night ? 200f : 50f, -30f, 0f);
         _spotlight.SetActive(night);
-        RenderSettings.AmbientColor = night ? new Color(0.16f, 0.18f, 0.3f) : RenderSettings.DefaultAmbient;
+        RenderSettings.AmbientColor = night ? new Color(0.3f, 0.32f, 0.48f) : RenderSettings.DefaultAmbient;
         foreach (var rig in _goCameraPos)
         {
             if (rig?.GetComponent<Camera>() is { } camera)
