@@ -13,7 +13,8 @@ internal static class Boot
         DemoScene.Register(engine.Scenes);
         RenderCheckScene.Register(engine.Scenes);
         UiCheckScene.Register(engine.Scenes);
-        var first = options.Scene ?? DefaultScene;
+        ContentPreview.Register(engine.Scenes);
+        var first = ContentPreview.SceneFor(options) ?? options.Scene ?? DefaultScene;
         if (GameHook.IsGameScene(first))
         {
             return GameHook.Start(engine, options, first);

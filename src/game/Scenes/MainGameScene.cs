@@ -25,16 +25,15 @@ public static class MainGameScene
 
         var managers = new GameObject("GameManager");
         var gameManager = managers.AddComponent<GameManager>();
-        gameManager._goPlayer = world.Player;
 
         var ui = new GameObject("MNUI").AddComponent<MNUI>();
         ui._golight = world.Sun;
         ui._spotlight = world.HeadLight;
         ui._TrPlayerParent = world.Player.Transform;
         ui._goCameraPos = world.Rigs;
-        ui._Scmap = world.Player.AddComponent<StandInStage>();
         ui.TermsOfServiceUrl = GameBoot.Options.TermsOfServiceUrl;
         BuildScreens(ui);
+        world.Stage.Attach(gameManager, ui);
         _ = sound;
 
         if (ShopPose.Handles(GameBoot.Options.OpenScreen))
@@ -67,7 +66,7 @@ public static class MainGameScene
 
     // ---- World ----
 
-    private sealed record World(GameObject Sun, GameObject HeadLight, GameObject Player, GameObject?[] Rigs);
+    private sealed record World(GameObject Sun, GameObject HeadLight, GameObject Player, GameObject?[] Rigs, WorldObjects Stage);
 
     private static World BuildWorld()
     {
@@ -78,10 +77,8 @@ public static class MainGameScene
         light.Intensity = 1.1f;
         sun.Transform.LocalRotation = Rotation.Euler(50f, -30f, 0f);
 
-        StandIns.Road();
-
-        var player = new GameObject("Player");
-        player.Transform.LocalPosition = new Vector3(0f, 0f, 12f);
+        var stage = WorldContent.Build(Engine.Current);
+        var player = stage.Player.GameObject;
 
         // The shop creates the current car under the player and hangs the head light on it; without
         // car templates a stand-in stands where it would.
@@ -112,7 +109,7 @@ public static class MainGameScene
         spot.SpotAngle = 70f;
 
         var rigs = new GameObject?[5];
-        rigs[0] = Rig(player, "CameraInGame", new Vector3(0f, 42f, -36f), new Vector3(0f, 0f, 8f), 50f);
+        rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
         rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
@@ -121,7 +118,7 @@ public static class MainGameScene
             rig?.SetActive(rig.Name == "CameraLobby");
         }
 
-        return new World(sun, head, player, rigs);
+        return new World(sun, head, player, rigs, stage);
     }
 
     private static GameObject Rig(GameObject player, string name, Vector3 local, Vector3 lookAtLocal, float fov)

@@ -19,6 +19,9 @@ public sealed class GameManager : MonoBehaviour
     [NonSerialized]
     public bool IsStart;
 
+    /// <summary>The ballistic jump component shared by the jumping zombies.</summary>
+    public MNShoot? _ScShoot;
+
     /// <summary>Coin balance as last written to the user record.</summary>
     [NonSerialized]
     public int _currentCoin;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Convoy.Game.Content;
 using Convoy.Platform;
 
 namespace Convoy.Game.Tests.Shop;
@@ -26,29 +27,27 @@ public sealed class CarPictureTests
         return n;
     }
 
-    static bool Red(Vector4 c) => c.W > 0.99f && c.X > 0.45f && c.Y < 0.15f && c.Z < 0.15f;
+    static Func<Vector4, bool> Near(Color paint) =>
+        c => c.W > 0.99f && (new Vector3(c.X, c.Y, c.Z) - new Vector3(paint.R, paint.G, paint.B)).Length() < 0.2f;
 
     [Fact]
-    public void A_picture_shows_the_model_in_its_paint_over_the_sky_on_a_rounded_card_and_the_locked_look_only_its_silhouette()
+    public void A_picture_shows_the_car_in_its_paint_over_the_sky_on_a_round_cornered_card_and_the_locked_look_only_its_silhouette()
     {
-        var car = ShopCars.Templates[0];
-        Assert.Equal(new Color(1f, 0f, 0f), ShopCars.Paint(0));
+        var car = CarFactory.CreateCar(0);
+        var paint = CarCatalog.Get(0).MainColor;
+        var sky = Color.FromHex("#8FD3FF");
 
-        var picture = CarPicture.Render(car, Color.FromHex("#8FD3FF"));
+        var picture = CarPicture.Render(car, sky);
         var locked = CarPicture.RenderLocked(car);
 
-        Assert.Equal(CarPicture.Size, picture.PixelWidth);
         Assert.Equal(new Vector2(CarPicture.Size), picture.NativeSize);
-        Assert.True(Red(Pixel(picture, CarPicture.Size / 2, (int)(CarPicture.Size * 0.6f))));
-        var reds = Count(picture, Red);
-        Assert.InRange(reds, CarPicture.Size * CarPicture.Size / 20, CarPicture.Size * CarPicture.Size / 2);
-
-        // Corners cut round; the sky at the top edge.
+        Assert.InRange(Count(picture, Near(paint)), CarPicture.Size * CarPicture.Size / 30, CarPicture.Size * CarPicture.Size / 2);
         Assert.Equal(0f, Pixel(picture, 0, 0).W);
-        var sky = Pixel(picture, CarPicture.Size / 2, 2);
-        Assert.True(sky.Z > sky.X && sky.W > 0.99f, $"sky {sky}");
+        Assert.Equal(1f, Pixel(picture, CarPicture.Size / 2, CarPicture.Size / 2).W);
+        Assert.True(Near(sky)(Pixel(picture, CarPicture.Size / 2, 3)));
 
-        Assert.Equal(0, Count(locked, Red));
+        Assert.Equal(0, Count(locked, Near(paint)));
         Assert.Equal(0f, Pixel(locked, CarPicture.Size - 1, CarPicture.Size - 1).W);
+        Assert.NotEqual(picture.Pixels, CarPicture.Render(CarFactory.CreateCar(1), sky).Pixels);
     }
 }

@@ -7,8 +7,8 @@ using Zandrel;
 namespace Convoy.Game.Tests.Shop;
 
 /// <summary>
-/// The main scene on a device of <see cref="GameDataRig"/>, on a portrait screen, with the twenty car
-/// templates, a pointer, and quick rewarded ads. Set the save state, then <see cref="StartScene"/>.
+/// The main scene on a device of <see cref="GameDataRig"/>, on a portrait screen, with the shipped cars,
+/// a pointer, and quick rewarded ads. Set the save state, then <see cref="StartScene"/>.
 /// </summary>
 internal sealed class ShopRig : IAsyncDisposable
 {
@@ -39,7 +39,7 @@ internal sealed class ShopRig : IAsyncDisposable
 
     public GameObject Player => GameManager.instance._goPlayer!;
 
-    public static int Total => ShopCars.Templates.Length;
+    public static int Total => Content.CarFactory.CarCount;
 
     public static ShopRig Offline() => new(GameDataRig.Offline());
 
@@ -63,12 +63,7 @@ internal sealed class ShopRig : IAsyncDisposable
     public void StartScene()
     {
         Pointer = new UITestPointer(Host);
-        Host.Engine.Scenes.Register(MainGameScene.Name, scene =>
-        {
-            var res = new GameObject("MNRes").AddComponent<MNRes>();
-            res._goCar = ShopCars.Templates;
-            MainGameScene.Build(scene);
-        });
+        Host.Engine.Scenes.Register(MainGameScene.Name, MainGameScene.Build);
         Host.Engine.Scenes.LoadSceneNow(MainGameScene.Name);
         Host.Frame();
     }

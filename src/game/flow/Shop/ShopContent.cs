@@ -1,4 +1,7 @@
-using System.Runtime.CompilerServices;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Convoy.Game.Content;
 using Convoy.Platform;
 
 namespace Convoy.Game;
@@ -13,9 +16,9 @@ public static class ShopContent
     /// <summary>Name of the car's effect child (switched on while it drives).</summary>
     public const string EffectName = "Effect";
 
-    // Pictures depend only on the template, so each template is drawn once per process.
-    private static readonly ConditionalWeakTable<GameObject, Sprite> Pictures = [];
-    private static readonly ConditionalWeakTable<GameObject, Sprite> Locked = [];
+    // A picture depends only on the model's look: a scene built again (new templates over the same
+    // shared meshes) reuses the pictures drawn before.
+    private static readonly ConcurrentDictionary<string, Sprite> Pictures = new(StringComparer.Ordinal);
 
     /// <summary>Sky colours behind the cars, in turn.</summary>
     private static readonly Color[] Skies =
@@ -53,7 +56,8 @@ public static class ShopContent
     public static Sprite PictureOf(GameObject car, int index)
     {
         ArgumentNullException.ThrowIfNull(car);
-        return Pictures.GetValue(car, c => CarPicture.Render(c, Skies[index % Skies.Length], c.Name + "_Picture"));
+        var sky = Skies[index % Skies.Length];
+        return Pictures.GetOrAdd(Look(car, "picture " + sky), _ => CarPicture.Render(car, sky, car.Name + "_Picture"));
     }
 
     /// <summary>The cells' not-owned look from the first car of <paramref name="res"/>; null (a plain card) without cars.</summary>
@@ -63,6 +67,23 @@ public static class ShopContent
     public static Sprite LockedLookOf(GameObject car)
     {
         ArgumentNullException.ThrowIfNull(car);
-        return Locked.GetValue(car, c => CarPicture.RenderLocked(c));
+        return Pictures.GetOrAdd(Look(car, "locked"), _ => CarPicture.RenderLocked(car));
+    }
+
+    /// <summary>What a picture of <paramref name="car"/> depends on: its name, meshes, paints and where its parts sit.</summary>
+    private static string Look(GameObject car, string kind)
+    {
+        var key = new StringBuilder(kind).Append('|').Append(car.Name);
+        var toCar = car.Transform.WorldToLocalMatrix;
+        foreach (var renderer in ModelParts.Renderers(car))
+        {
+            var m = renderer.Transform.LocalToWorldMatrix * toCar;
+            key.Append('|').Append(renderer.Mesh?.Id.ToString(CultureInfo.InvariantCulture) ?? "-")
+                .Append(':').Append(renderer.Material?.Color.ToString() ?? "-")
+                .Append(':').Append(renderer.GameObject.ActiveSelf)
+                .Append(':').Append(m.ToString());
+        }
+
+        return key.ToString();
     }
 }

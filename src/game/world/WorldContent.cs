@@ -1,0 +1,334 @@
+using System.Numerics;
+using Convoy.Game.Content;
+using Convoy.Platform;
+
+namespace Convoy.Game;
+
+/// <summary>
+/// The stage world's scene content, built in code: templates of the track pieces, survivors, follower
+/// cars, the pooled zombie and effects, player cars and obstacles, and the scene objects that use them
+/// (stage builder, pools, template store, jump component, the player object and the in-game camera).
+/// </summary>
+public static class WorldContent
+{
+    /// <summary>The player-death templates; the pool reuses effects by these names.</summary>
+    public const string CarExplosion = EffectFactory.CarExplosionName;
+    public const string CarExplosionSmoke = EffectFactory.CarExplosionSmokeName;
+
+    /// <summary>Obstacle templates in level-design order: number n is template n − 1.</summary>
+    public static readonly IReadOnlyList<ObstacleKind> Obstacles =
+    [
+        new(1, ObstacleModel.RoadBarrier, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(2, ObstacleModel.FallingCrate, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(3, ObstacleModel.TopplingPillar, PosType.Left, InstallType.DOUBLE, RotType.NONE),
+        new(4, ObstacleModel.SlidingBar, PosType.BASIC, InstallType.ALONE, RotType.NONE),
+        new(5, ObstacleModel.Sweeper, PosType.Random, InstallType.ALONE, RotType.NONE),
+        new(6, ObstacleModel.Bomb, PosType.Random, InstallType.DOUBLE, RotType.NONE),
+        new(7, ObstacleModel.ConcreteBlock, PosType.Random, InstallType.DOUBLE, RotType.RAN),
+        new(8, ObstacleModel.Truck, PosType.BASIC, InstallType.DOUBLE, RotType.RAN, Tag: "Big"),
+    ];
+
+    /// <summary>Follower car kinds and player cars built as templates.</summary>
+    public const int FollowerKinds = CarFactory.FollowerCount;
+    public static int PlayerCars => CarFactory.CarCount;
+
+    /// <summary>Builds every template and the world's scene objects; the stage builder builds the track when it is activated.</summary>
+    public static WorldObjects Build(Engine engine)
+    {
+        WorldLayers.Configure(engine);
+        var templates = BuildTemplates();
+
+        var res = new GameObject("MNRes").AddComponent<MNRes>();
+        res._goObstacle = [.. templates.Obstacles];
+        res._goSubCar = [.. templates.FollowerCars];
+        res._goCar = [.. templates.PlayerCars];
+        res._goMonster = [templates.Zombie];
+        res._ma_Zombi = [.. templates.ZombieSkins];
+
+        var pool = new GameObject("MNObjectPool").AddComponent<MNObjectPool>();
+        pool.DieEffectObjectToPool = templates.DieEffect;
+        pool.PlayerDieEffectObjectToPool = [templates.CarExplosion, templates.CarExplosionSmoke];
+        pool.MonsterEffectObjectToPool = templates.Zombie;
+        pool.ExEffectObjectToPool = templates.Blast;
+        pool.CheckPosObjectToPool = templates.LandingMarker;
+        pool.CrackObjectToPool = templates.Crack;
+        pool.CoinToPool = templates.CoinIcon;
+
+        var shoot = new GameObject("MNShoot").AddComponent<MNShoot>();
+
+        // Road behind the start line, seen from the lobby camera; not one of the builder's pieces.
+        var track = new GameObject("Map");
+        var apron = GameObject.Instantiate(templates.PlainPiece, track.Transform);
+        apron.Name = "StartApron";
+        apron.Transform.LocalPosition = Vector3.Zero;
+
+        var player = CreatePlayer();
+        var rig = CreateInGameCameraRig(player.Transform);
+
+        // Built inactive: it lays the track out when the caller activates it, once the game manager and
+        // the flow controller it reports to exist.
+        var mapObject = new GameObject("MNMap");
+        mapObject.SetActive(false);
+        var map = mapObject.AddComponent<MNMap>();
+        map.Maps = [templates.PlainPiece];
+        map.EndMap = templates.GoalPiece;
+        map._HelpMan = [templates.SurvivorLeft, templates.SurvivorRight];
+        map._goParentMap = track;
+
+        return new WorldObjects(map, pool, res, shoot, player.GetComponent<MNPlayer>()!, track, rig, templates);
+    }
+
+    /// <summary>Every template of the world; none of them is in a scene.</summary>
+    public static WorldTemplates BuildTemplates() => new(
+        PlainPiece: TrackFactory.CreatePlainPiece(),
+        GoalPiece: GoalPiece(),
+        SurvivorLeft: Survivor(SurvivorSide.Left),
+        SurvivorRight: Survivor(SurvivorSide.Right),
+        FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
+        PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(CarFactory.CreateCar)],
+        Zombie: Zombie(),
+        ZombieSkins: ContentMaterials.ZombieSkins,
+        Obstacles: [.. Obstacles.Select(Obstacle)],
+        DieEffect: EffectFactory.CreateZombieDeath(),
+        CarExplosion: EffectFactory.CreateCarExplosion(),
+        CarExplosionSmoke: EffectFactory.CreateCarExplosionSmoke(),
+        Blast: Blast(),
+        LandingMarker: EffectFactory.CreateLandingMarker(),
+        Crack: EffectFactory.CreateCrack(),
+        CoinIcon: CoinIcon());
+
+    /// <summary>
+    /// The player object: a dynamic, awake body (y and rotations frozen) with a solid box, a wide trigger
+    /// that reaches survivors beside the road, the driving and contact scripts and the follow point of
+    /// the train. The car model chosen in the shop goes under it.
+    /// </summary>
+    public static GameObject CreatePlayer()
+    {
+        var player = new GameObject("Player") { Tag = "Player" };
+        player.Transform.LocalPosition = new Vector3(0f, 0f, 12f);
+        var body = player.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 1000f;
+        body.Drag = 5f;
+        body.Constraints = (RigidbodyConstraints)116;
+        var box = player.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 2f, 0f);
+        box.Size = new Vector3(6f, 4f, 10f);
+
+        var pickup = GameObject.CreateChild("Pickup", player.Transform);
+        pickup.Layer = WorldLayers.Pickup;
+        pickup.Tag = "Player";
+        var reach = pickup.AddComponent<BoxCollider>();
+        reach.IsTrigger = true;
+        reach.Center = new Vector3(0f, 3f, 0f);
+        reach.Size = new Vector3(20f, 6f, 12f);
+
+        var follow = GameObject.CreateChild("Follow", player.Transform);
+        follow.Transform.LocalPosition = new Vector3(0f, 0f, -14f);
+
+        var car = player.AddComponent<MNPlayer>();
+        car._goPlayerFollow = follow;
+        player.AddComponent<HitHelpTrigger>();
+        player.AddComponent<HitMonster>();
+        return player;
+    }
+
+    /// <summary>Camera rig 0: behind and above the car, looking down the road ahead.</summary>
+    public static GameObject CreateInGameCameraRig(Transform car)
+    {
+        var rig = new GameObject("CameraRig_InGame") { Tag = Camera.MainCameraTag };
+        var camera = rig.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 1500f;
+        camera.BackgroundColor = Color.FromHex("#8FD3FF");
+        rig.AddComponent<CameraRig>().Target = car;
+        return rig;
+    }
+
+    // ---- Templates ----
+
+    /// <summary>A goal piece: its finish line at its origin, where the trigger tagged "Goal" spans the road.</summary>
+    private static GameObject GoalPiece()
+    {
+        var piece = TrackFactory.CreateGoalPiece();
+        var gate = ModelParts.Find(piece, "GoalTrigger")!.GameObject;
+        gate.Tag = "Goal";
+        var trigger = gate.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = TrackFactory.GoalTriggerSize;
+        piece.AddComponent<MNGoalFX>()._goGoalEffect = ModelParts.Find(piece, "GoalEffect")!.GameObject;
+        return piece;
+    }
+
+    /// <summary>A survivor beside the road (the builder scales it to (3, 2, 3) at height 5): a trigger round the figure.</summary>
+    private static GameObject Survivor(SurvivorSide side)
+    {
+        var man = PeopleFactory.CreateSurvivor(side);
+        man.Tag = "Help";
+        man.Layer = WorldLayers.Survivor;
+        var trigger = man.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0f, -0.7f, 0f);
+        trigger.Size = new Vector3(1.2f, 3.6f, 1.2f);
+        man.AddComponent<Destroy_Obstacle>();
+        return man;
+    }
+
+    /// <summary>A follower car: steers after its target once it joins the train; the next follower steers to its follow point.</summary>
+    private static GameObject FollowerCar(int index)
+    {
+        var car = CarFactory.CreateFollowerCar(index);
+        var agent = car.AddComponent<SteeringAgent>();
+        agent.CanMove = false;
+        agent.MaxSpeed = 140f;
+        agent.EndReachedDistance = 0.5f;
+        agent.SlowdownDistance = 12f;
+        agent.RotationSpeed = 540f;
+        var sub = car.AddComponent<SubPlayer>();
+        var point = GameObject.CreateChild("SubFollow", car.Transform);
+        point.Transform.LocalPosition = new Vector3(0f, 0f, -15f);
+        sub._trSub = point;
+        return car;
+    }
+
+    /// <summary>The pooled zombie: a trigger the car's body runs into, standing in its default animation.</summary>
+    private static GameObject Zombie()
+    {
+        var zombie = ZombieFactory.Create(ZombieKind.Basic);
+        zombie.Tag = "Monster";
+        zombie.Layer = WorldLayers.Zombie;
+        var trigger = zombie.AddComponent<CapsuleCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0f, 3.6f, 0f);
+        trigger.Radius = 1.6f;
+        trigger.Height = 7.3f;
+        zombie.AddComponent<Animator>();
+        var agent = zombie.AddComponent<SteeringAgent>();
+        agent.CanMove = false;
+        agent.MaxSpeed = 20f;
+        zombie.AddComponent<Basic_Monster>()._meshPlayer = ModelParts.Find(zombie, "Figure")?.GameObject;
+        return zombie;
+    }
+
+    /// <summary>
+    /// An obstacle template: the look of its kind with a static solid round it on the bump layer (and a
+    /// trigger as well for "Big", whose contact wrecks the car). Kinds whose motion is not built yet stand
+    /// still, their moving part brought down to the road.
+    /// </summary>
+    private static GameObject Obstacle(ObstacleKind kind)
+    {
+        var obstacle = ObstacleFactory.Create(kind.Model);
+        foreach (var part in new[] { ObstacleFactory.DropPart, ObstacleFactory.BombPart })
+        {
+            if (ModelParts.Find(obstacle, part) is { } drop)
+            {
+                drop.LocalPosition = drop.LocalPosition.WithY(0f);
+            }
+        }
+
+        obstacle.Layer = WorldLayers.Bump;
+        if (kind.Tag != null)
+        {
+            obstacle.Tag = kind.Tag;
+        }
+
+        var bounds = ModelParts.LocalBounds(obstacle);
+        var solid = obstacle.AddComponent<BoxCollider>();
+        solid.Center = bounds.Center;
+        solid.Size = bounds.Size;
+        if (kind.Tag == "Big")
+        {
+            var trigger = obstacle.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Center = bounds.Center;
+            trigger.Size = bounds.Size + new Vector3(1f, 1f, 1f);
+        }
+
+        var behaviour = obstacle.AddComponent<Basic_Obstacle>();
+        behaviour.type = kind.Side;
+        behaviour.insType = kind.Install;
+        behaviour.rantype = kind.Turn;
+        return obstacle;
+    }
+
+    /// <summary>The bomb blast: a trigger sphere that kills zombies and wrecks the car, on a body frozen in place so it meets the zombies' triggers.</summary>
+    private static GameObject Blast()
+    {
+        var blast = EffectFactory.CreateBlast();
+        var body = blast.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+        var sphere = blast.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = EffectFactory.BlastRadius;
+        blast.AddComponent<ExplosionDie>();
+        return blast;
+    }
+
+    /// <summary>The smile over a follower that just joined: the root's first child is the icon, drawn big enough to read over the car.</summary>
+    private static GameObject CoinIcon()
+    {
+        var root = GameObject.CreateTemplate("FX_follower_smile");
+        var icon = GameObject.Instantiate(EffectFactory.CreateCoinIcon(), root.Transform);
+        icon.Name = "Smile";
+        icon.Transform.LocalScale = Vector3.One * SmileSize;
+        return root;
+    }
+
+    /// <summary>Width of the smile over a new follower, in world units.</summary>
+    public const float SmileSize = 7f;
+}
+
+/// <summary>One obstacle kind of the level design: its model and how its template is placed.</summary>
+public sealed record ObstacleKind(int Number, ObstacleModel Model, PosType Side, InstallType Install, RotType Turn, string? Tag = null)
+{
+    public string Name => ObstacleCatalog.Get(Model).TemplateName;
+}
+
+/// <summary>The templates of the world.</summary>
+public sealed record WorldTemplates(
+    GameObject PlainPiece,
+    GameObject GoalPiece,
+    GameObject SurvivorLeft,
+    GameObject SurvivorRight,
+    IReadOnlyList<GameObject> FollowerCars,
+    IReadOnlyList<GameObject> PlayerCars,
+    GameObject Zombie,
+    IReadOnlyList<Material> ZombieSkins,
+    IReadOnlyList<GameObject> Obstacles,
+    GameObject DieEffect,
+    GameObject CarExplosion,
+    GameObject CarExplosionSmoke,
+    GameObject Blast,
+    GameObject LandingMarker,
+    GameObject Crack,
+    GameObject CoinIcon);
+
+/// <summary>The world's scene objects.</summary>
+public sealed record WorldObjects(
+    MNMap Map,
+    MNObjectPool Pool,
+    MNRes Res,
+    MNShoot Shoot,
+    MNPlayer Player,
+    GameObject Track,
+    GameObject InGameCameraRig,
+    WorldTemplates Templates)
+{
+    /// <summary>
+    /// Connects the world to the scene's game manager and flow controller, binds the result panel's
+    /// next button to the stage builder, and lays the track out.
+    /// </summary>
+    public void Attach(GameManager game, MNUI ui)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(ui);
+        game._goPlayer = Player.GameObject;
+        game._ScShoot = Shoot;
+        ui._Scmap = Map;
+        ui._pools = Pool;
+        Player._goCoinObj = ui._goFollowCoin;
+        ui._nextButton.GetComponent<Button>()?.OnClick.AddListener(Map.NextStage);
+        Map.GameObject.SetActive(true);
+    }
+}
