@@ -70,7 +70,8 @@ internal static class ContentPreview
 
     private static void Cars()
     {
-        var grid = Stage(new Color(0.93f, 0.95f, 0.97f));
+        var grid = Stage(new Color(0.90f, 0.93f, 0.96f), Color.FromHex("#C9D3DD"));
+        grid.ViewFrom = new Vector3(0f, 0.9f, -1f);
         for (var i = 0; i < CarFactory.CarCount; i++)
         {
             grid.Add(CarFactory.CreateCar(i), new Vector3(0f, CarFactory.CarLift, 0f));
@@ -79,7 +80,8 @@ internal static class ContentPreview
 
     private static void Followers()
     {
-        var grid = Stage(new Color(0.93f, 0.95f, 0.97f));
+        var grid = Stage(new Color(0.90f, 0.93f, 0.96f), Color.FromHex("#C9D3DD"));
+        grid.ViewFrom = new Vector3(0f, 0.9f, -1f);
         for (var i = 0; i < CarFactory.FollowerCount; i++)
         {
             // The in-game size: 0.3 of a survivor's (3, 2, 3).
@@ -91,7 +93,7 @@ internal static class ContentPreview
 
     private static void Zombies()
     {
-        var grid = Stage(new Color(0.90f, 0.94f, 0.88f));
+        var grid = Stage(new Color(0.88f, 0.93f, 0.86f), Palette.GrassLight);
         grid.ViewFrom = new Vector3(0f, 0.65f, -1f);
         foreach (var kind in Enum.GetValues<ZombieKind>())
         {
@@ -105,7 +107,7 @@ internal static class ContentPreview
 
     private static void Obstacles()
     {
-        var grid = Stage(new Color(0.93f, 0.95f, 0.97f));
+        var grid = Stage(new Color(0.90f, 0.93f, 0.96f), Color.FromHex("#C9D3DD"));
         grid.ViewFrom = new Vector3(0f, 0.8f, -1f);
         grid.Yaw = 20f;
         foreach (var info in ObstacleCatalog.All)
@@ -185,7 +187,7 @@ internal static class ContentPreview
     private static Grid Stage(Color background, Color? floor = null)
     {
         Lights(background);
-        var ground = MeshRenderer.CreateObject("Ground", Mesh.CreatePlane(4000f, 4000f), Material.Lit(floor ?? Palette.Darker(background, 0.08f), "Preview Ground"));
+        var ground = MeshRenderer.CreateObject("Ground", Mesh.CreatePlane(4000f, 4000f), Material.UnlitColor(floor ?? Palette.Darker(background, 0.08f), "Preview Ground"));
         ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
         var camera = MainCamera(background);
         var grid = new GameObject("Preview Grid").AddComponent<Grid>();
@@ -209,7 +211,7 @@ internal static class ContentPreview
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = go.AddComponent<Camera>();
         camera.BackgroundColor = background;
-        camera.FieldOfView = 30f;
+        camera.FieldOfView = 22f;
         camera.NearClip = 1f;
         camera.FarClip = 3000f;
         return camera;

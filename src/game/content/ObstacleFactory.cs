@@ -130,7 +130,7 @@ public static class ObstacleFactory
                 break;
             case ObstacleModel.SpikeRoller:
                 Node.Attach(root, Sculpt.Cached(key, RollerFrame), ContentMaterials.Standard);
-                Node.Draw(t, "Roller", Sculpt.Cached(key + ".roller", Roller), ContentMaterials.Standard, new Vector3(0f, 2.6f, 0f));
+                Node.Draw(t, "Roller", Sculpt.Cached(key + ".roller", Roller), ContentMaterials.Standard, new Vector3(0f, 3.4f, 0f));
                 break;
             case ObstacleModel.Bomb:
                 var bomb = Node.Draw(t, BombPart, Sculpt.Cached(key, BombBody), ContentMaterials.Standard, new Vector3(0f, DropHeight, 0f));
@@ -223,8 +223,8 @@ public static class ObstacleFactory
 
         foreach (var x in new[] { -5.6f, 5.6f })
         {
-            s.Box(new Vector3(x, 2.2f, -0.8f), new Vector3(0.5f, 4.6f, 0.4f), Palette.SteelDark, Rotation.Euler(-15f, 0f, 0f));
-            s.Box(new Vector3(x, 2.2f, 0.8f), new Vector3(0.5f, 4.6f, 0.4f), Palette.SteelDark, Rotation.Euler(15f, 0f, 0f));
+            s.Box(new Vector3(x, 2.3f, -0.6f), new Vector3(0.5f, 4.4f, 0.4f), Palette.SteelDark, Rotation.Euler(-15f, 0f, 0f));
+            s.Box(new Vector3(x, 2.3f, 0.6f), new Vector3(0.5f, 4.4f, 0.4f), Palette.SteelDark, Rotation.Euler(15f, 0f, 0f));
             s.Box(new Vector3(x, 0.2f, 0f), new Vector3(1.0f, 0.4f, 3.2f), Palette.SteelDark);
         }
 
@@ -258,7 +258,7 @@ public static class ObstacleFactory
         {
             foreach (var z in new[] { -2.5f, 2.5f })
             {
-                s.Box(new Vector3(x, 0.1f, z), new Vector3(0.8f, 0.4f, 0.8f), Palette.SteelDark);
+                s.Box(new Vector3(x, 0.2f, z), new Vector3(0.8f, 0.4f, 0.8f), Palette.SteelDark);
             }
         }
     }
@@ -379,11 +379,11 @@ public static class ObstacleFactory
     {
         foreach (var z in new[] { -5.6f, 5.6f })
         {
-            s.Box(new Vector3(0f, 2.0f, z), new Vector3(1.2f, 4.0f, 0.6f), Palette.SteelDark);
+            s.Box(new Vector3(0f, 2.6f, z), new Vector3(1.2f, 5.2f, 0.6f), Palette.SteelDark);
             s.Box(new Vector3(0f, 0.3f, z), new Vector3(3.6f, 0.6f, 1.2f), Palette.SteelDark);
         }
 
-        s.Box(new Vector3(0f, 4.2f, 0f), new Vector3(1.0f, 0.6f, 11.8f), Palette.HazardYellow);
+        s.Box(new Vector3(0f, 5.4f, 0f), new Vector3(1.0f, 0.6f, 11.8f), Palette.HazardYellow);
     }
 
     private static void Roller(Sculpt s)
@@ -464,10 +464,10 @@ public static class ObstacleFactory
 
     private static void Boulder(Sculpt s)
     {
-        s.Ball(new Vector3(0f, 5.6f, 0f), new Vector3(13f, 11.5f, 12f), Palette.Rock, 9, 6);
+        s.Ball(new Vector3(0f, 5.75f, 0f), new Vector3(13f, 11.5f, 12f), Palette.Rock, 9, 6);
         s.Ball(new Vector3(3.2f, 8.4f, -2.6f), new Vector3(6.5f, 5f, 6f), Palette.Lighter(Palette.Rock, 0.12f), 7, 5);
-        s.Ball(new Vector3(-5.6f, 1.6f, -3.6f), new Vector3(4.2f, 3.4f, 4f), Palette.RockDark, 7, 5);
-        s.Ball(new Vector3(5.8f, 1.2f, 3.2f), new Vector3(3.4f, 2.6f, 3.2f), Palette.RockDark, 6, 5);
+        s.Ball(new Vector3(-5.6f, 1.7f, -3.6f), new Vector3(4.2f, 3.4f, 4f), Palette.RockDark, 7, 5);
+        s.Ball(new Vector3(5.8f, 1.3f, 3.2f), new Vector3(3.4f, 2.6f, 3.2f), Palette.RockDark, 6, 5);
         s.Ball(new Vector3(-1.5f, 10.6f, 1.5f), new Vector3(4.5f, 1.8f, 4.5f), Palette.GrassDark, 7, 5);
     }
 }

@@ -82,7 +82,7 @@ public static class TrackFactory
         s.Box(new Vector3(0f, -0.2f, mid), new Vector3(RoadHalfWidth * 2f, 0.4f, PieceLength), Palette.Asphalt);
 
         // Dashed lane lines between three lanes, solid edge lines.
-        for (var z = -PieceLength + 9f; z < 0f; z += 30f)
+        for (var z = -PieceLength + 9f; z + 12f <= 0f; z += 30f)
         {
             foreach (var x in new[] { -RoadHalfWidth / 3f, RoadHalfWidth / 3f })
             {
@@ -176,8 +176,8 @@ public static class TrackFactory
             // Low hills far out, for a horizon with some shape.
             for (var z = -PieceLength + 60f; z < 0f; z += 160f)
             {
-                var w = Range(90f, 140f);
-                s.Ball(new Vector3(side * Range(250f, 300f), 0f, z + Range(-30f, 30f)), new Vector3(w, Range(35f, 60f), w * 1.3f), Palette.GrassDark, 10, 5);
+                var w = Range(80f, 120f);
+                s.Ball(new Vector3(side * Range(230f, 270f), 0f, z + Range(-20f, 20f)), new Vector3(w, Range(35f, 60f), w * 1.2f), Palette.GrassDark, 10, 5);
             }
         }
     }

@@ -171,7 +171,10 @@ public static class ZombieFactory
         ZombieKind.Straight => new FigureStyle
         {
             Undead = true, Skin = Palette.ZombieSkinOlive, Shirt = Palette.ShirtBlue, Sleeve = Palette.ShirtBlue, Pants = Palette.SportWhite, Shoes = Palette.Shoe, Hair = Palette.HelmetOrange, Girth = 1.1f,
-            Head = s => s.Box(new Vector3(0f, 1.3f, -0.05f), new Vector3(2.3f, 1.9f, 2.1f), Palette.HelmetOrange)
+            Head = s => s.Box(new Vector3(0f, 1.85f, -0.05f), new Vector3(2.3f, 0.8f, 2.1f), Palette.HelmetOrange)
+                .Box(new Vector3(0f, 1.1f, -0.95f), new Vector3(2.3f, 1.7f, 0.4f), Palette.HelmetOrange)
+                .Box(new Vector3(-1.05f, 1.1f, 0f), new Vector3(0.3f, 1.5f, 1.9f), Palette.HelmetOrange)
+                .Box(new Vector3(1.05f, 1.1f, 0f), new Vector3(0.3f, 1.5f, 1.9f), Palette.HelmetOrange)
                 .Box(new Vector3(0f, 0.85f, 1.05f), new Vector3(1.9f, 0.15f, 0.15f), Palette.KerbWhite)
                 .Box(new Vector3(0f, 0.6f, 1.05f), new Vector3(0.15f, 0.6f, 0.15f), Palette.KerbWhite)
                 .Box(new Vector3(0f, 2.27f, 0f), new Vector3(0.4f, 0.06f, 2.1f), Palette.KerbWhite),

@@ -25,7 +25,10 @@ internal static class ModelChecks
         }
 
         var bounds = ModelParts.LocalBounds(template);
-        Assert.True(bounds.Size.X > 0.5f && bounds.Size.Y > 0.5f && bounds.Size.Z > 0.5f, $"{template.Name} is degenerate: {bounds.Size}");
+        // Decals may be flat; anything else is a mistake.
+        var s = bounds.Size;
+        var wide = (s.X > 0.5f ? 1 : 0) + (s.Y > 0.5f ? 1 : 0) + (s.Z > 0.5f ? 1 : 0);
+        Assert.True(wide >= 2 && s.X > 0.01f && s.Y > 0.01f && s.Z > 0.01f, $"{template.Name} is degenerate: {s}");
         return bounds;
     }
 
