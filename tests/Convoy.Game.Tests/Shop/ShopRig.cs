@@ -39,7 +39,7 @@ internal sealed class ShopRig : IAsyncDisposable
 
     public GameObject Player => GameManager.instance._goPlayer!;
 
-    public static int Total => Content.CarFactory.CarCount;
+    public static int Total => Convoy.Game.Content.CarFactory.CarCount;
 
     public static ShopRig Offline() => new(GameDataRig.Offline());
 
