@@ -111,7 +111,7 @@ public static class MainGameScene
         var rigs = new GameObject?[5];
         rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
-        rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
+        rigs[2] = Rig(player, "CameraShop", new Vector3(-26f, 20f, 40f), new Vector3(0f, -9f, -4f), 40f);
         rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
         foreach (var rig in rigs)
         {

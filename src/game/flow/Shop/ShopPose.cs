@@ -5,7 +5,7 @@ namespace Convoy.Game;
 /// <summary>
 /// Poses the shop a moment after the lobby appears, so that screenshots can be taken without a
 /// pointer: "shop" (open, list at the top), "shop-bottom" (list scrolled to the end), "shop-drive"
-/// (car 3 driving in), "shop-result" (the result panel with its new-car button).
+/// (car 3 driving in, time held before it stops), "shop-result" (the result panel with its new-car button).
 /// </summary>
 public sealed class ShopPose : MonoBehaviour
 {
@@ -16,6 +16,9 @@ public sealed class ShopPose : MonoBehaviour
 
     [NonSerialized]
     private int _step;
+
+    [NonSerialized]
+    private float _driveStart;
 
     public static bool Handles(string? screen) => screen is "shop" or "shop-bottom" or "shop-drive" or "shop-result";
 
@@ -41,7 +44,7 @@ public sealed class ShopPose : MonoBehaviour
 
             ui.OnGoShop();
         }
-        else if (_step == 1 && _elapsed >= 1.2f)
+        else if (_step == 1 && ui._changeCamera == 0 && !ui._isEndShopUI)
         {
             _step = 2;
             switch (Screen)
@@ -51,8 +54,15 @@ public sealed class ShopPose : MonoBehaviour
                     break;
                 case "shop-drive":
                     ui.GetCar();
+                    _driveStart = Time.GameTime;
                     break;
             }
+        }
+        else if (_step == 2 && Screen == "shop-drive" && Time.GameTime - _driveStart >= SetPlayer.ChangeSeconds * 0.75f)
+        {
+            // Held three quarters of the way in, so the picture shows the new car still arriving.
+            _step = 3;
+            Time.TimeScale = 0f;
         }
     }
 }
