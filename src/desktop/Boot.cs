@@ -5,7 +5,8 @@ namespace Convoy.Desktop;
 /// <summary>Registers the scenes a run can load and loads the first one; shared by the window and headless hosts.</summary>
 internal static class Boot
 {
-    public const string DefaultScene = DemoScene.Name;
+    /// <summary>The game itself: the sign-in scene, which moves on to the main scene.</summary>
+    public const string DefaultScene = Convoy.Game.Scenes.LoginScene.Name;
 
     /// <summary>False (with an error logged) when the scene asked for is not registered.</summary>
     public static bool Start(Engine engine, DesktopOptions options)

@@ -114,6 +114,10 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+
+        // Scenes built before the first frame already see the real window size.
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
         return true;
     }
 

@@ -35,7 +35,16 @@ internal static class Program
 
         using (log)
         {
-            return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+            try
+            {
+                return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+            }
+            catch (Exception ex)
+            {
+                // Last resort: the reason goes to the log file rather than vanishing with the window.
+                Log.Error($"Convoy stopped on an unexpected error: {ex}");
+                return 1;
+            }
         }
     }
 }

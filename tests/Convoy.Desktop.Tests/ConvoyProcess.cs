@@ -9,7 +9,22 @@ internal static class ConvoyProcess
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    {
+        // Two "xvfb-run -a" started at once on one machine can pick the same display; the loser says so and is retried.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args, underXvfb, timeoutSeconds);
+            if (!underXvfb || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            {
+                return result;
+            }
+
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static (int ExitCode, string Output, string Errors) RunOnce(IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds)
     {
         var info = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run")! : "dotnet")
         {

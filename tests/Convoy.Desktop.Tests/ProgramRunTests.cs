@@ -18,11 +18,11 @@ public class ProgramRunTests
     public void A_headless_run_steps_its_frames_ignores_game_flags_and_writes_its_log_to_the_data_folder()
     {
         using var data = new TempDir();
-        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--data-dir", data.Path, "--autoplay", "--seed", "3"]);
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--scene", "Demo", "--data-dir", data.Path, "--tilt", "--seed", "3"]);
         Assert.True(code == 0, errors);
         Assert.Contains("Headless run finished after 20 frames.", output, StringComparison.Ordinal);
         var log = File.ReadAllText(Path.Combine(data.Path, "logs", "convoy.log"));
-        Assert.Contains("Ignoring game flags for now: --autoplay --seed 3", log, StringComparison.Ordinal);
+        Assert.Contains("Ignoring game flags for now: --tilt --seed 3", log, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class ProgramRunTests
     {
         using var data = new TempDir();
         var shot = Path.Combine(data.Path, "out.png");
-        var (code, _, errors) = ConvoyProcess.Run(["--screenshot", shot, "--frames", "30", "--data-dir", data.Path], underXvfb: true);
+        var (code, _, errors) = ConvoyProcess.Run(["--screenshot", shot, "--frames", "30", "--scene", "Demo", "--data-dir", data.Path], underXvfb: true);
         Assert.True(code == 0, errors);
         Assert.True(File.Exists(shot), "no screenshot written");
 

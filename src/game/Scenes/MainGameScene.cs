@@ -245,8 +245,8 @@ public static class MainGameScene
     {
         var overlay = Panel(canvas, "PN_InGameOverlay");
         var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
-        ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -40f), new Vector4(1f, 1f, 1f, 0.3f), new Vector4(1f, 1f, 1f, 0.9f));
-        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, 160f), new Vector4(1f, 1f, 1f, 0.95f));
+        ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -80f), new Vector4(1f, 1f, 1f, 0.18f), new Vector4(1f, 1f, 1f, 0.55f));
+        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
         return overlay;
     }
 

@@ -37,6 +37,7 @@ public class MNMonster : MonoBehaviour
         if (_meshPlayer != null && skins.Length > 0)
         {
             var skin = skins[Rng.Range(0, skins.Length)];
+            // Figures carry their colours per vertex, so the whole figure takes the skin's tint.
             foreach (var renderer in _meshPlayer.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
                 renderer.Material = skin;

@@ -84,17 +84,6 @@ public partial class MNUI
     /// <summary>A delivered follower has left the road.</summary>
     public void SetHelpndUI(GameObject obj) => GameObject.Destroy(obj);
 
-    /// <summary>The stage-clear result: only the end panel, with its result half.</summary>
-    public void GameEnd()
-    {
-        SetCurrentCarEffect(false);
-        SetOffUI([2]);
-        _goEndUI[1].SetActive(false);
-        _goEndUI[0].SetActive(true);
-
-        Zandrel.AdManager.Instance.SetBannerWhere(WhereGameClear);
-    }
-
     /// <summary>Holds the next button back for 2 s.</summary>
     public IEnumerator SetNextButton()
     {

@@ -393,6 +393,16 @@ public partial class MNUI : MonoBehaviour
         AdManager.Instance.SetBannerWhere(WhereGameOver);
     }
 
+    /// <summary>The clear drive has ended: the stage-clear result.</summary>
+    public void GameEnd()
+    {
+        SetCurrentCarEffect(false);
+        SetOffUI(2);
+        _goEndUI[1].SetActive(false);
+        _goEndUI[0].SetActive(true);
+        AdManager.Instance.SetBannerWhere(WhereGameClear);
+    }
+
     /// <summary>Continue on the game-over panel: a rewarded ad, then the same stage again.</summary>
     public void OnClickExtraChange() => AdManager.Instance.ShowRewardedAd(RewardCallbackRestart, ExtraChanceWhere);
 

@@ -49,6 +49,7 @@ public static class WorldContent
         pool.DieEffectObjectToPool = templates.DieEffect;
         pool.PlayerDieEffectObjectToPool = [templates.CarExplosion, templates.CarExplosionSmoke];
         pool.MonsterEffectObjectToPool = templates.Zombie;
+        ZombieTemplates.FillPool(pool);
         pool.ExEffectObjectToPool = templates.Blast;
         pool.CheckPosObjectToPool = templates.LandingMarker;
         pool.CrackObjectToPool = templates.Crack;
@@ -80,20 +81,20 @@ public static class WorldContent
 
     /// <summary>Every template of the world; none of them is in a scene.</summary>
     public static WorldTemplates BuildTemplates() => new(
-        PlainPiece: TrackFactory.CreatePlainPiece(),
+        PlainPiece: PlainPiece(),
         GoalPiece: GoalPiece(),
         SurvivorLeft: Survivor(SurvivorSide.Left),
         SurvivorRight: Survivor(SurvivorSide.Right),
         FollowerCars: [.. Enumerable.Range(0, FollowerKinds).Select(FollowerCar)],
         PlayerCars: [.. Enumerable.Range(0, PlayerCars).Select(CarFactory.CreateCar)],
-        Zombie: Zombie(),
+        Zombie: ZombieTemplates.PoolTemplate(),
         ZombieSkins: ContentMaterials.ZombieSkins,
-        Obstacles: [.. Obstacles.Select(Obstacle)],
+        Obstacles: HazardContent.ObstacleTemplates(),
         DieEffect: EffectFactory.CreateZombieDeath(),
         CarExplosion: EffectFactory.CreateCarExplosion(),
         CarExplosionSmoke: EffectFactory.CreateCarExplosionSmoke(),
-        Blast: Blast(),
-        LandingMarker: EffectFactory.CreateLandingMarker(),
+        Blast: HazardContent.Blast(),
+        LandingMarker: HazardContent.LandingMarker(),
         Crack: EffectFactory.CreateCrack(),
         CoinIcon: CoinIcon());
 
@@ -147,11 +148,28 @@ public static class WorldContent
 
     // ---- Templates ----
 
-    /// <summary>A goal piece: its finish line at its origin, where the trigger tagged "Goal" spans the road.</summary>
+    /// <summary>A plain piece with the zombies that belong to it.</summary>
+    private static GameObject PlainPiece()
+    {
+        var piece = TrackFactory.CreatePlainPiece();
+        ZombieTemplates.AddRoadside(piece);
+        return piece;
+    }
+
+    /// <summary>
+    /// How far before the finish line the goal trigger stands. A continue puts the car on the finish
+    /// line of the stage before (z = 1350 (k − 1)); a trigger on or past that line would count the old
+    /// goal again as the car sets off, so it ends this far short of it, behind a car placed there.
+    /// </summary>
+    public const float GoalTriggerLead = 14f;
+
+    /// <summary>A goal piece: its finish line at its origin, the trigger tagged "Goal" across the road just before it.</summary>
     private static GameObject GoalPiece()
     {
         var piece = TrackFactory.CreateGoalPiece();
         var gate = ModelParts.Find(piece, "GoalTrigger")!.GameObject;
+        var anchor = gate.Transform.LocalPosition;
+        gate.Transform.LocalPosition = anchor with { Z = -GoalTriggerLead - (TrackFactory.GoalTriggerSize.Z * 0.5f) };
         gate.Tag = "Goal";
         var trigger = gate.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

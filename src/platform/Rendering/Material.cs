@@ -25,7 +25,7 @@ public sealed class Material
     /// <summary>Added to the lit colour; black for none.</summary>
     public Color Emission { get; set; } = Color.Black;
 
-    /// <summary>Ignores lights and fog's shading: the albedo is drawn as is (fog still applies).</summary>
+    /// <summary>Ignores the lights: the albedo (times vertex colours, plus emission) is drawn as is; fog still applies.</summary>
     public bool Unlit { get; set; }
 
     /// <summary>Specular exponent; 0 turns the highlight off.</summary>

@@ -183,13 +183,19 @@ public class FlowStateTests
         Step(() => rig.Host.Advance(0.6f));
         Step(() => rig.Click(OptionButton(ui._pnUI[1])));
         Step(() => rig.Click(ui._goOptionUI.Transform.Find("Card/Close")!.GetComponent<RectTransform>()!));
+
+        // A stage cleared, and the next one entered as the stage builder does.
+        Step(ui.GameEnd);
+        Assert.Equal([2], rig.ActivePanels());
+        Assert.Equal((true, false), (ui._goEndUI[0].ActiveSelf, ui._goEndUI[1].ActiveSelf));
+        Step(() => ui.SetOffUI(1, 3));
         Step(() => Wreck(rig));
         Step(rig.PressBack);
         Step(() => rig.Click(ui._goExitApplicationUI.Transform.Find("Card/Close")!.GetComponent<RectTransform>()!));
         Step(() => rig.Click(ui._goEndUI[1].Transform.Find("GiveUpButton")!.GetComponent<RectTransform>()!));
 
         Assert.Equal(
-            ["1. PN_Lobby", "1. PN_Lobby", "3. PN_InGame", "5. PN_Option", "5. PN_Option", "4. PN_GameOver", "6. PN_Exit", "4. PN_GameOver", "1. PN_Lobby"],
+            ["1. PN_Lobby", "1. PN_Lobby", "3. PN_InGame", "5. PN_Option", "5. PN_Option", "2. PN_GameClear", "3. PN_InGame", "4. PN_GameOver", "6. PN_Exit", "4. PN_GameOver", "1. PN_Lobby"],
             seen);
     }
 

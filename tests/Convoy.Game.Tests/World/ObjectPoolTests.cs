@@ -10,6 +10,10 @@ public sealed class ObjectPoolTests
     {
         using var scene = StageScene.Create();
         var pool = scene.Pool;
+
+        // The scene fills the pool in advance; the growth rule shows from an empty one.
+        pool.MonsterPooledObjects.ForEach(z => GameObject.Destroy(z));
+        pool.MonsterPooledObjects.Clear();
         var a = pool.MonsterPool();
         var b = pool.MonsterPool();
         var c = pool.MonsterPool();

@@ -40,10 +40,10 @@ public sealed class StageBuilderTests
 
     public static TheoryData<int, int, int, string, string> Rows => new()
     {
-        // slot, survivors, zombies, Obj1, Obj2 (obstacles 1, 2, 4, 5 take slots of their own)
-        { 0, 3, 6, "1,1", "" },
-        { 0, 9, 0, "1,2", "4,5" },
-        { 2, 4, 10, "1", "2,4" },
+        // slot, survivors, zombies, Obj1, Obj2 (obstacles 2, 3, 4, 5, 8 take slots of their own)
+        { 0, 3, 6, "2,2", "" },
+        { 0, 9, 0, "3,2", "4,5" },
+        { 2, 4, 10, "8", "2,4" },
         { 3, 0, 1, "", "" },
     };
 
@@ -95,14 +95,20 @@ public sealed class StageBuilderTests
             var v = (p.Z - s - 50f) / 100f;
             Assert.InRange(v, 1f, 8f);
             Assert.Equal(MathF.Round(v), v);
-            var side = obstacle.GetComponent<MNObstacle>()!.type;
-            if (side == PosType.BASIC)
+            switch (obstacle.GetComponent<MNObstacle>()!.type)
             {
-                Assert.Equal(0f, p.X);
-            }
-            else
-            {
-                Assert.InRange(p.X, -20f, 19f);
+                case PosType.BASIC:
+                    Assert.Equal(0f, p.X);
+                    break;
+                case PosType.Right:
+                    Assert.Equal(20f, p.X);
+                    break;
+                case PosType.Left:
+                    Assert.Equal(-20f, p.X);
+                    break;
+                default:
+                    Assert.InRange(p.X, -20f, 19f);
+                    break;
             }
         }
     }
@@ -111,12 +117,12 @@ public sealed class StageBuilderTests
     public void With_every_obstacle_slot_taken_an_obstacle_that_may_share_stands_in_a_spare_survivor_slot()
     {
         using var scene = StageScene.Create();
-        SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 0, ZombieCnt = 0, Obj1 = "1,1,1,1", Obj2 = "2,2,4,5", Obj3 = "3" });
+        SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 0, ZombieCnt = 0, Obj1 = "2,2,3,3", Obj2 = "4,4,5,8", Obj3 = "1" });
         scene.Map.CreateMapSetting();
         var obstacles = scene.Map._createObsList;
         Assert.Equal(9, obstacles.Count);
-        var topple = Assert.Single(obstacles, o => o.Name == scene.Res._goObstacle[2].Name + "(Clone)");
-        Assert.InRange(topple.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
+        var shared = Assert.Single(obstacles, o => o.Name == scene.Res._goObstacle[0].Name + "(Clone)");
+        Assert.InRange(shared.Transform.LocalPosition.Z, 225f + 100f - 15f, 225f + 100f + 14f);
         Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], scene.Map.HelpcheckCount);
     }
 
@@ -128,7 +134,7 @@ public sealed class StageBuilderTests
         {
             using var scene = StageScene.Create();
             Rng.InitState(seed);
-            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "3,3", Obj2 = "3" });
+            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "1,1", Obj2 = "1" });
             scene.Map.CreateMapSetting();
             var obstacles = scene.Map._createObsList;
             Assert.Equal(3, obstacles.Count);

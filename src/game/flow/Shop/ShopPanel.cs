@@ -18,6 +18,9 @@ public static class ShopPanel
     public const float CellSide = CarPicture.Size;
     public const float CellSpacing = 30f;
 
+    /// <summary>Name of the lobby's shop button (under lobby bar 0).</summary>
+    public const string ShopButtonName = "ShopButton";
+
     /// <summary>
     /// Creates the shop on <paramref name="canvas"/> (after the lobby, so it is drawn over it) and stores
     /// it in <paramref name="ui"/>'s fields; <paramref name="lockedLook"/> is the cells' not-owned
@@ -120,7 +123,7 @@ public static class ShopPanel
 
         // A row along the foot of the bottom bar, so the buttons slide away with it.
         var y = -(bar.SizeDelta.Y / 2f) + 85f;
-        UiKit.Button(bar, "ShopButton", new Vector2(440f, 140f), new Vector2(-240f, y), "CARS", ui.OnGoShop, UiKit.Orange, 60f);
+        UiKit.Button(bar, ShopButtonName, new Vector2(440f, 140f), new Vector2(-240f, y), "CARS", ui.OnGoShop, UiKit.Orange, 60f);
         var noAds = UiKit.Button(bar, "RemoveAds", new Vector2(440f, 140f), new Vector2(240f, y), "NO ADS", ui.OnClickAdFree, UiKit.Berry, 60f);
         ui._goAdFree = noAds.GameObject;
     }

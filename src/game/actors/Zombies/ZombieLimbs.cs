@@ -1,0 +1,271 @@
+using System.Numerics;
+using Convoy.Platform;
+
+namespace Convoy.Game;
+
+/// <summary>
+/// Poses a zombie figure's joints ("Body", "Head", "ArmL", "ArmR", "LegL", "LegR") from its animator's
+/// current state and the time spent in it, after the animator has stepped: resting sway, run, stomp,
+/// drive, crouch (arms up while in the air) and ten dances. A disabled animator (a stopped or killed
+/// zombie) holds the last pose.
+/// </summary>
+public sealed class ZombieLimbs : MonoBehaviour
+{
+    private const int Body = 0;
+    private const int Head = 1;
+    private const int ArmL = 2;
+    private const int ArmR = 3;
+    private const int LegL = 4;
+    private const int LegR = 5;
+
+    private static readonly string[] Joints = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
+
+    /// <summary>The figure whose joints move (the zombie's "Figure" object).</summary>
+    public Transform? Figure;
+
+    [NonSerialized]
+    private Transform?[] _joints = [];
+
+    [NonSerialized]
+    private Quaternion[] _rest = [];
+
+    [NonSerialized]
+    private Vector3 _figureRest;
+
+    [NonSerialized]
+    private Animator? _anim;
+
+    [NonSerialized]
+    private float _phase;
+
+    /// <summary>A joint's local rotation this frame (identity for a joint the figure lacks).</summary>
+    public Quaternion JointRotation(string joint)
+    {
+        var i = Array.IndexOf(Joints, joint);
+        return i >= 0 && i < _joints.Length && _joints[i] != null ? _joints[i]!.LocalRotation : Quaternion.Identity;
+    }
+
+    protected override void Awake()
+    {
+        _anim = GetComponent<Animator>();
+        if (Figure == null)
+        {
+            return;
+        }
+
+        _figureRest = Figure.LocalPosition;
+        _joints = new Transform?[Joints.Length];
+        _rest = new Quaternion[Joints.Length];
+        for (var i = 0; i < Joints.Length; i++)
+        {
+            _joints[i] = Find(Figure, Joints[i]);
+            _rest[i] = _joints[i]?.LocalRotation ?? Quaternion.Identity;
+        }
+
+        // Zombies side by side should not move in step.
+        _phase = (MathF.Abs(Transform.Position.X * 0.37f) + MathF.Abs(Transform.Position.Z * 0.11f)) % 1f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_anim is not { Enabled: true } || Figure == null || _joints.Length == 0)
+        {
+            return;
+        }
+
+        var state = _anim.GetCurrentStateName();
+        var t = _anim.StateTime + _phase;
+        var lift = 0f;
+        var pose = new Vector3[Joints.Length];
+        var absolute = true;
+        switch (state)
+        {
+            case ZombieAnimators.Run:
+                Run(pose, t, ref lift);
+                break;
+            case ZombieAnimators.Stomp:
+                absolute = false;
+                Stomp(pose, t, ref lift);
+                break;
+            case ZombieAnimators.Drive:
+                absolute = false;
+                pose[ArmL] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
+                pose[ArmR] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
+                pose[Head] = new Vector3(0f, 15f * Wave(t, 0.4f), 0f);
+                break;
+            case ZombieAnimators.Crouch:
+                Crouch(pose, t, ref lift);
+                break;
+            default:
+                if (state.StartsWith(ZombieAnimators.DanceStatePrefix, StringComparison.Ordinal)
+                    && int.TryParse(state.AsSpan(ZombieAnimators.DanceStatePrefix.Length), out var dance))
+                {
+                    Dance(dance, pose, t, ref lift);
+                }
+                else
+                {
+                    absolute = false;
+                    pose[Body] = new Vector3(0f, 0f, 3f * Wave(t, 0.5f));
+                    pose[Head] = new Vector3(6f * Wave(t, 0.35f), 8f * Wave(t, 0.21f), 0f);
+                    pose[ArmL] = new Vector3(6f * Wave(t, 0.6f), 0f, 0f);
+                    pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
+                }
+
+                break;
+        }
+
+        for (var i = 0; i < _joints.Length; i++)
+        {
+            var joint = _joints[i];
+            if (joint == null)
+            {
+                continue;
+            }
+
+            var turn = Rotation.Euler(pose[i]);
+            joint.LocalRotation = absolute && IsLimbOrBody(i) ? turn : _rest[i] * turn;
+        }
+
+        Figure.LocalPosition = _figureRest + new Vector3(0f, lift, 0f);
+    }
+
+    private static bool IsLimbOrBody(int joint) => joint != Head;
+
+    private static float Wave(float t, float hz, float phase = 0f) => MathF.Sin(((t * hz) + phase) * MathF.Tau);
+
+    private static float Up(float t, float hz, float phase = 0f) => MathF.Max(0f, Wave(t, hz, phase));
+
+    private static void Run(Vector3[] pose, float t, ref float lift)
+    {
+        var s = Wave(t, 2.2f);
+        pose[Body] = new Vector3(14f, 0f, 0f);
+        pose[LegL] = new Vector3(-40f * s, 0f, 0f);
+        pose[LegR] = new Vector3(40f * s, 0f, 0f);
+        pose[ArmL] = new Vector3(-75f + (20f * s), 0f, 6f);
+        pose[ArmR] = new Vector3(-75f - (20f * s), 0f, -6f);
+        lift = 0.35f * MathF.Abs(s);
+    }
+
+    private static void Stomp(Vector3[] pose, float t, ref float lift)
+    {
+        pose[LegL] = new Vector3(-45f * Up(t, 1.25f), 0f, 0f);
+        pose[LegR] = new Vector3(-45f * Up(t, 1.25f, 0.5f), 0f, 0f);
+        pose[Body] = new Vector3(0f, 0f, 6f * Wave(t, 1.25f));
+        pose[ArmL] = new Vector3(10f * Wave(t, 1.25f), 0f, 0f);
+        pose[ArmR] = new Vector3(-10f * Wave(t, 1.25f), 0f, 0f);
+        lift = 0.5f * MathF.Abs(Wave(t, 1.25f));
+    }
+
+    private void Crouch(Vector3[] pose, float t, ref float lift)
+    {
+        if (Transform.Position.Y > 1f)
+        {
+            // In the air: arms flung up, legs apart.
+            pose[ArmL] = new Vector3(0f, 0f, -160f);
+            pose[ArmR] = new Vector3(0f, 0f, 160f);
+            pose[LegL] = new Vector3(-25f, 0f, -12f);
+            pose[LegR] = new Vector3(15f, 0f, 12f);
+            pose[Body] = new Vector3(-8f, 0f, 0f);
+            return;
+        }
+
+        var b = Up(t, 1.6f);
+        pose[Body] = new Vector3(28f - (8f * b), 0f, 0f);
+        pose[ArmL] = new Vector3(45f - (20f * b), 0f, -10f);
+        pose[ArmR] = new Vector3(45f - (20f * b), 0f, 10f);
+        pose[LegL] = new Vector3(-20f, 0f, -6f);
+        pose[LegR] = new Vector3(-20f, 0f, 6f);
+        lift = -0.6f + (0.4f * b);
+    }
+
+    private static void Dance(int dance, Vector3[] pose, float t, ref float lift)
+    {
+        switch (dance)
+        {
+            case 0: // arms up, swaying
+                pose[ArmL] = new Vector3(0f, 0f, -150f + (20f * Wave(t, 1f)));
+                pose[ArmR] = new Vector3(0f, 0f, 150f + (20f * Wave(t, 1f)));
+                pose[Body] = new Vector3(0f, 0f, 10f * Wave(t, 1f));
+                break;
+            case 1: // disco point
+                var up = Wave(t, 1f) > 0f;
+                pose[ArmR] = up ? new Vector3(0f, 0f, 145f) : new Vector3(-40f, 0f, -35f);
+                pose[ArmL] = new Vector3(0f, 0f, -35f);
+                pose[Body] = new Vector3(0f, 20f * Wave(t, 1f), 0f);
+                pose[LegR] = new Vector3(0f, 0f, up ? 15f : 0f);
+                break;
+            case 2: // claws out, shuffling
+                pose[ArmL] = new Vector3(-90f, 0f, 20f * Wave(t, 1.5f));
+                pose[ArmR] = new Vector3(-90f, 0f, 20f * Wave(t, 1.5f));
+                pose[Body] = new Vector3(0f, 0f, 15f * Wave(t, 0.75f));
+                pose[LegL] = new Vector3(0f, 0f, -10f * Up(t, 0.75f));
+                pose[LegR] = new Vector3(0f, 0f, 10f * Up(t, 0.75f, 0.5f));
+                break;
+            case 3: // chicken
+                pose[ArmL] = new Vector3(0f, 0f, -40f - (30f * Up(t, 3f)));
+                pose[ArmR] = new Vector3(0f, 0f, 40f + (30f * Up(t, 3f)));
+                pose[Body] = new Vector3(10f, 0f, 0f);
+                pose[LegL] = new Vector3(-20f * Up(t, 1.5f), 0f, 0f);
+                pose[LegR] = new Vector3(-20f * Up(t, 1.5f, 0.5f), 0f, 0f);
+                break;
+            case 4: // twist
+                pose[Body] = new Vector3(0f, 35f * Wave(t, 1.5f), 0f);
+                pose[ArmL] = new Vector3(-40f, 0f, -25f);
+                pose[ArmR] = new Vector3(-40f, 0f, 25f);
+                pose[LegL] = new Vector3(0f, 0f, -10f * Wave(t, 1.5f));
+                pose[LegR] = new Vector3(0f, 0f, -10f * Wave(t, 1.5f));
+                break;
+            case 5: // jumping jacks
+                var u = 0.5f - (0.5f * MathF.Cos(t * 1.2f * MathF.Tau));
+                pose[ArmL] = new Vector3(0f, 0f, -(15f + (145f * u)));
+                pose[ArmR] = new Vector3(0f, 0f, 15f + (145f * u));
+                pose[LegL] = new Vector3(0f, 0f, -20f * u);
+                pose[LegR] = new Vector3(0f, 0f, 20f * u);
+                lift = 0.8f * MathF.Sin(u * MathF.PI);
+                break;
+            case 6: // headbang
+                pose[Body] = new Vector3(15f + (20f * Up(t, 2f)), 0f, 0f);
+                pose[ArmL] = new Vector3(-30f, 0f, -10f);
+                pose[ArmR] = new Vector3(-120f + (30f * Wave(t, 2f)), 0f, 0f);
+                break;
+            case 7: // wave
+                pose[ArmL] = new Vector3(0f, 0f, -90f + (35f * Wave(t, 1.2f)));
+                pose[ArmR] = new Vector3(0f, 0f, 90f + (35f * Wave(t, 1.2f, 0.25f)));
+                pose[Body] = new Vector3(0f, 0f, 8f * Wave(t, 0.6f));
+                break;
+            case 8: // robot
+                var step = (int)MathF.Floor(t * 2f) % 4;
+                pose[ArmL] = step is 0 or 1 ? new Vector3(-90f, 0f, 0f) : new Vector3(0f, 0f, -90f);
+                pose[ArmR] = step is 1 or 2 ? new Vector3(-90f, 0f, 0f) : new Vector3(0f, 0f, 90f);
+                pose[Body] = new Vector3(0f, step * 15f - 22.5f, 0f);
+                break;
+            default: // kicks
+                pose[LegL] = new Vector3(-60f * Up(t, 1f), 0f, 0f);
+                pose[LegR] = new Vector3(-60f * Up(t, 1f, 0.5f), 0f, 0f);
+                pose[ArmL] = new Vector3(0f, 0f, -45f);
+                pose[ArmR] = new Vector3(0f, 0f, 45f);
+                lift = 0.3f * MathF.Abs(Wave(t, 2f));
+                break;
+        }
+    }
+
+    private static Transform? Find(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+
+            var deeper = Find(child, name);
+            if (deeper != null)
+            {
+                return deeper;
+            }
+        }
+
+        return null;
+    }
+}

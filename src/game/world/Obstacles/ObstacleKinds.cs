@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Convoy.Platform;
+
+namespace Convoy.Game;
+
+/// <summary>
+/// Drops onto the road when the car comes within 100: a landing marker waits where it will land, and
+/// is swapped for a crack halfway down. Sits on a child of the placed obstacle.
+/// </summary>
+public class Fall_Obstacle : MNObstacle
+{
+    public const float WakeDistance = 100f;
+    public const float FallTime = 0.7f;
+    public const float CrackDelay = 0.35f;
+    public const float MarkerHeight = 3.5f;
+
+    [NonSerialized]
+    public Sequence? seq;
+
+    /// <summary>The landing marker, taken from the pool at start.</summary>
+    [NonSerialized]
+    public GameObject? check;
+
+    public override IEnumerator Move()
+    {
+        check = MNObjectPool.Instance.CheckPosPool(LandingPoint());
+        while (ZDistanceToPlayer() > WakeDistance)
+        {
+            yield return null;
+        }
+
+        StartCoroutine(EffectOn());
+        Fall();
+    }
+
+    public void Fall()
+    {
+        seq = Tweens.Sequence();
+        seq.Append(Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear));
+    }
+
+    public IEnumerator EffectOn()
+    {
+        yield return new WaitForSeconds(CrackDelay);
+        check?.SetActive(false);
+        MNObjectPool.Instance.CrackPosPool(LandingPoint());
+    }
+
+    /// <summary>The parent is the placed obstacle: its local position plus ours, at marker height.</summary>
+    private Vector3 LandingPoint()
+    {
+        var own = Transform.LocalPosition;
+        var parent = Transform.Parent?.LocalPosition ?? Vector3.Zero;
+        return new Vector3(own.X + parent.X, MarkerHeight, own.Z + parent.Z);
+    }
+}
+
+/// <summary>Topples when the car comes within 180: one angular impulse of 500 × its mass about z.</summary>
+public class FallDown_Obstacle : MNObstacle
+{
+    public const float WakeDistance = 180f;
+    public const float ImpulsePerMass = 500f;
+
+    public override IEnumerator Move()
+    {
+        while (ZDistanceToPlayer() > WakeDistance)
+        {
+            yield return null;
+        }
+
+        FallDownCheck();
+    }
+
+    public void FallDownCheck()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body == null)
+        {
+            Log.Error($"FallDown_Obstacle '{Name}' has no Rigidbody.");
+            return;
+        }
+
+        body.AddTorque(Vector3.UnitZ * body.Mass * ImpulsePerMass, ForceMode.Impulse);
+    }
+}
+
+/// <summary>A bar that slides across the road to one of four places when the car comes within 100.</summary>
+public class MoveBar_Obstacle : MNObstacle
+{
+    public const float WakeDistance = 100f;
+    public const float SlideTime = 1f;
+
+    [NonSerialized]
+    public Sequence? seq;
+
+    public GameObject? _goBar;
+
+    public override IEnumerator Move()
+    {
+        while (ZDistanceToPlayer() > WakeDistance)
+        {
+            yield return null;
+        }
+
+        MoveBar();
+    }
+
+    public void MoveBar()
+    {
+        var target = MoveValue();
+        if (_goBar == null)
+        {
+            Log.Error($"MoveBar_Obstacle '{Name}' has no bar.");
+            return;
+        }
+
+        seq = Tweens.Sequence();
+        seq.Append(_goBar.Transform.TweenLocalMoveX(target, SlideTime).SetEase(Ease.Linear));
+    }
+
+    /// <summary>Draws 0..3 (logged) and returns −25, −50, 25 or 50.</summary>
+    public int MoveValue()
+    {
+        var draw = Rng.Range(0, 4);
+        Log.Info(draw.ToString(CultureInfo.InvariantCulture));
+        return draw switch
+        {
+            0 => -25,
+            1 => -50,
+            2 => 25,
+            _ => 50,
+        };
+    }
+}
+
+/// <summary>Sweeps 50 to the right and back, 3 or 4 s each way, for ever, until the car hits it.</summary>
+public class SideMove_Monster : MNObstacle
+{
+    public const float Sweep = 50f;
+
+    /// <summary>Seconds per sweep; redrawn (3 or 4) at start.</summary>
+    public float _moveSpeed = 3f;
+
+    [NonSerialized]
+    public Sequence? seq;
+
+    public override IEnumerator Move()
+    {
+        _moveSpeed = Rng.Range(3, 5);
+        SideTween();
+        yield break;
+    }
+
+    public void SideTween() => SweepTo(+Sweep, EndTween);
+
+    public void EndTween() => SweepTo(-Sweep, SideTween);
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.GameObject.CompareTag("Player"))
+        {
+            seq?.Kill();
+        }
+    }
+
+    private void SweepTo(float offset, Action next)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        seq = Tweens.Sequence();
+        seq.Append(Transform.TweenLocalMoveX(Transform.Position.X + offset, _moveSpeed).SetEase(Ease.Linear));
+        seq.OnComplete(next);
+    }
+}
+
+/// <summary>
+/// A bomb that drops when the car comes within 60 and blasts on landing; the blast volume
+/// (<see cref="ExplosionDie"/>) kills zombies and wrecks the car, and is hidden 0.5 s later.
+/// Sits on a child of the placed obstacle.
+/// </summary>
+public class Explosion_Monster : MNObstacle
+{
+    public const float WakeDistance = 60f;
+    public const float FallTime = 0.7f;
+    public const float BlastTime = 0.5f;
+
+    [NonSerialized]
+    public Sequence? seq;
+
+    public override IEnumerator Move()
+    {
+        MNObjectPool.Instance.CheckPosPool(BlastPoint());
+        while (ZDistanceToPlayer() > WakeDistance)
+        {
+            yield return null;
+        }
+
+        Fall();
+    }
+
+    public void Fall()
+    {
+        seq = Tweens.Sequence();
+        seq.Append(Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear));
+        seq.OnComplete(EndTween);
+    }
+
+    public void EndTween()
+    {
+        if (IsDestroyed || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var blast = MNObjectPool.Instance.ExEffectPool(BlastPoint());
+        StartCoroutine(falseObj(blast));
+    }
+
+    public IEnumerator falseObj(GameObject obj)
+    {
+        yield return new WaitForSeconds(BlastTime);
+        obj.SetActive(false);
+    }
+
+    private Vector3 BlastPoint()
+    {
+        var parent = Transform.Parent?.LocalPosition ?? Transform.LocalPosition;
+        return new Vector3(parent.X, Fall_Obstacle.MarkerHeight, parent.Z);
+    }
+}
+
+/// <summary>Gives its rigid body the designer's mass on its first frame.</summary>
+public class Mass_Obstacle : MonoBehaviour
+{
+    public float _mass = 1f;
+
+    [NonSerialized]
+    public Rigidbody? _rbody;
+
+    protected override void Start()
+    {
+        _rbody = GetComponent<Rigidbody>();
+        if (_rbody != null)
+        {
+            _rbody.Mass = _mass;
+        }
+    }
+}
+
+/// <summary>The pulse of a landing marker: uniform scale 15 and 5 in turn, 0.7 s each, for ever.</summary>
+public class CheckPosScale : MonoBehaviour
+{
+    public const float Big = 15f;
+    public const float Small = 5f;
+    public const float Half = 0.7f;
+
+    [NonSerialized]
+    public Sequence? seq;
+
+    public void SideTween() => PulseTo(Big, EndTween);
+
+    public void EndTween() => PulseTo(Small, SideTween);
+
+    protected override void Start() => SideTween();
+
+    private void PulseTo(float scale, Action next)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        seq = Tweens.Sequence();
+        seq.Append(Transform.TweenScale(scale, Half).SetEase(Ease.Linear));
+        seq.OnComplete(next);
+    }
+}

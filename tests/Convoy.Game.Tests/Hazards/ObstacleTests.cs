@@ -1,0 +1,240 @@
+using System.Numerics;
+using Convoy.Platform;
+
+namespace Convoy.Game.Tests.Hazards;
+
+public sealed class ObstacleTests
+{
+    const float Frame = 1f / 45f;
+
+    static float TiltDegrees(Transform t) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+
+    static GameObject Pillar(Vector3 at, float mass, bool gravity)
+    {
+        var pillar = new GameObject("Pillar");
+        pillar.Transform.Position = at;
+        var body = pillar.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.UseGravity = gravity;
+        body.AngularDrag = 0f;
+        var box = pillar.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 12f, 0f);
+        box.Size = new Vector3(4f, 24f, 4f);
+        pillar.AddComponent<FallDown_Obstacle>();
+        return pillar;
+    }
+
+    [Fact]
+    public void A_toppling_obstacle_stays_upright_at_181_and_topples_across_the_road_at_180()
+    {
+        using var rig = new HazardRig();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -1f, 500f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 2f, 200f);
+        var pillar = Pillar(new Vector3(20f, 0f, 500f), 200f, gravity: true);
+        rig.CarAt(500f - 181f);
+        rig.Host.Advance(1f);
+        Assert.True(TiltDegrees(pillar.Transform) < 1f, $"tilted {TiltDegrees(pillar.Transform)}° at 181");
+
+        rig.CarAt(500f - 180f);
+        rig.TimeWhen(() => TiltDegrees(pillar.Transform) > 45f, 0.5f);
+
+        // A positive turn about z brings the top toward −x: from the right side it falls over the road.
+        Assert.True(pillar.Transform.Up.X < -0.7f, $"fell toward {pillar.Transform.Up}");
+    }
+
+    [Fact]
+    public void The_topple_impulse_is_given_once_and_scales_with_the_mass()
+    {
+        using var rig = new HazardRig();
+        var light = Pillar(new Vector3(20f, 50f, 500f), 50f, gravity: false);
+        var heavy = Pillar(new Vector3(-20f, 50f, 500f), 400f, gravity: false);
+        rig.CarAt(400f);
+        rig.Host.Frames(3);
+        var spin = light.GetComponent<Rigidbody>()!.AngularVelocity.Z;
+
+        // 500 × mass about z over a box inertia of mass × (4² + 24²) / 12: the same spin for any mass.
+        Assert.Equal(500f * 12f / (16f + 576f), spin, 1);
+        Assert.Equal(spin, heavy.GetComponent<Rigidbody>()!.AngularVelocity.Z, 1);
+
+        // The car stays within 180: no second push.
+        rig.Host.Advance(1f);
+        Assert.Equal(spin, light.GetComponent<Rigidbody>()!.AngularVelocity.Z, 1);
+    }
+
+    [Theory]
+    [InlineData(0, -25f)]
+    [InlineData(1, -50f)]
+    [InlineData(2, 25f)]
+    [InlineData(3, 50f)]
+    public void A_sliding_bar_goes_to_its_drawn_place_in_one_second_and_logs_the_draw(int draw, float x)
+    {
+        using var rig = new HazardRig();
+        var (root, bar) = HazardRig.Placed("Gate", new Vector3(0f, 0f, 500f), Vector3.Zero);
+        var gate = root.AddComponent<MoveBar_Obstacle>();
+        gate._goBar = bar;
+        rig.CarAt(399f);
+        rig.Host.Advance(0.5f);
+        Assert.Equal(0f, bar.Transform.LocalPosition.X);
+
+        // Steer the seeded draw to the wanted value without disturbing anything else.
+        while (true)
+        {
+            var state = Rng.State;
+            if (Rng.Range(0, 4) == draw)
+            {
+                Rng.State = state;
+                break;
+            }
+        }
+
+        rig.CarAt(400f);
+        var start = rig.TimeWhen(() => rig.Logs.Lines.Contains(draw.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        rig.TimeWhen(() => rig.Now >= start + 0.5f);
+        Assert.Equal(x / 2f, bar.Transform.LocalPosition.X, 0.1f * MathF.Abs(x)); // linear: halfway at half time
+        var end = rig.TimeWhen(() => bar.Transform.LocalPosition.X == x);
+        Assert.InRange(end - start, 1f - Frame, 1f + (2 * Frame));
+    }
+
+    static SideMove_Monster Sweeper(float x, float z)
+    {
+        var sweeper = new GameObject("Sweeper");
+        sweeper.Transform.Position = new Vector3(x, 0f, z);
+        sweeper.AddComponent<Rigidbody>().IsKinematic = true;
+        var box = sweeper.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 3f, 0f);
+        box.Size = new Vector3(10f, 6f, 4f);
+        return sweeper.AddComponent<SideMove_Monster>();
+    }
+
+    [Fact]
+    public void A_sweeper_hit_by_the_car_stops_for_good_while_one_never_touched_sweeps_on()
+    {
+        using var rig = new HazardRig();
+        var hit = Sweeper(-20f, 300f);
+        var free = Sweeper(-20f, 600f);
+        rig.CarAt(300f, x: 8f);
+        rig.Host.Frame();
+        Assert.InRange(hit._moveSpeed, 3f, 4f);
+        Assert.True(hit._moveSpeed is 3f or 4f);
+
+        // It sweeps right into the car standing in its way, and stays where the contact stopped it.
+        rig.Host.Advance(3f);
+        var stoppedAt = hit.Transform.Position.X;
+        Assert.InRange(stoppedAt, -10f, 8f);
+        rig.CarAt(900f);
+        rig.Host.Advance(10f);
+        Assert.Equal(stoppedAt, hit.Transform.Position.X);
+
+        // The other keeps going between its start and 50 to the right of it.
+        var seen = new List<float>();
+        for (var i = 0; i < 45 * 9; i++)
+        {
+            rig.Host.Frame();
+            seen.Add(free.Transform.Position.X);
+        }
+
+        Assert.True(seen.Min() < -15f && seen.Max() > 25f, $"swept {seen.Min()}..{seen.Max()}");
+        Assert.InRange(seen.Min(), -20.01f, 30.01f);
+        Assert.InRange(seen.Max(), -20.01f, 30.01f);
+    }
+
+    [Fact]
+    public void A_dropping_object_swaps_its_marker_for_a_crack_halfway_down_and_lands_at_0_7_s()
+    {
+        using var rig = new HazardRig();
+        var (root, rock) = HazardRig.Placed("Drop", new Vector3(12f, 0f, 500f), new Vector3(2f, 40f, 3f));
+        var fall = rock.AddComponent<Fall_Obstacle>();
+        rig.CarAt(402f);
+        rig.Host.Advance(0.5f);
+        var marker = fall.check!;
+        Assert.True(marker.ActiveInHierarchy);
+        Assert.Equal(new Vector3(14f, 3.5f, 503f), marker.Transform.Position);
+        Assert.Equal(40f, rock.Transform.LocalPosition.Y);
+        Assert.Empty(rig.Pool.CrackPooledObjects);
+
+        rig.CarAt(403f);
+        rig.Host.Frame();
+        var woke = rig.Now;
+        var hidden = rig.TimeWhen(() => !marker.ActiveInHierarchy);
+        Assert.InRange(hidden - woke, 0.35f - Frame, 0.35f + Frame);
+        var crack = Assert.Single(rig.Pool.CrackPooledObjects);
+        Assert.True(crack.ActiveInHierarchy);
+        Assert.Equal(new Vector3(14f, 3.5f, 503f), crack.Transform.Position);
+        Assert.InRange(rock.Transform.LocalPosition.Y, 15f, 25f);
+
+        var landed = rig.TimeWhen(() => rock.Transform.LocalPosition.Y == 0f);
+        Assert.InRange(landed - hidden, 0.35f - Frame, 0.35f + (2 * Frame));
+    }
+
+    [Fact]
+    public void A_bomb_blasts_0_7_s_after_the_car_comes_within_60_wrecks_the_car_and_kills_zombies_inside_and_hides_the_blast_after_0_5_s()
+    {
+        using var rig = new HazardRig(withPlayerScript: true);
+        var (root, bomb) = HazardRig.Placed("Bomb", new Vector3(0f, 0f, 500f), new Vector3(0f, 50f, 0f));
+        bomb.AddComponent<Explosion_Monster>();
+        var zombie = new GameObject("Zombie") { Tag = "Monster" };
+        zombie.Transform.Position = new Vector3(6f, 0f, 495f);
+        var capsule = zombie.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        zombie.AddComponent<Idle_Monster>();
+        rig.CarAt(439f);
+        rig.Host.Advance(1f);
+        var marker = Assert.Single(rig.Pool.CheckPosPooledObjects);
+        Assert.Equal(new Vector3(0f, 3.5f, 500f), marker.Transform.Position);
+        Assert.Empty(rig.Pool.ExEffectPooledObjects);
+
+        rig.CarAt(440f);
+        rig.Host.Frame();
+        var woke = rig.Now;
+        var shown = rig.TimeWhen(() => rig.Pool.ExEffectPooledObjects.Count > 0);
+        Assert.InRange(shown - woke, 0.7f - Frame, 0.7f + (2 * Frame));
+        Assert.Equal(0f, bomb.Transform.LocalPosition.Y);
+        var blast = rig.Pool.ExEffectPooledObjects[0];
+        Assert.Equal(new Vector3(0f, 3.5f, 500f), blast.Transform.Position);
+
+        // The car (its run in progress) drives into the blast while it lasts.
+        rig.Game.IsStart = true;
+        var player = rig.Car.GetComponent<MNPlayer>()!;
+        rig.CarAt(498f);
+        rig.TimeWhen(() => !rig.Game.IsStart, 0.3f);
+        Assert.Equal(MNPlayer.CauseBlast, player.LastWreckCause);
+        Assert.False(zombie.ActiveSelf);
+        Assert.True(zombie.GetComponent<MNMonster>()!.IsDie);
+
+        var gone = rig.TimeWhen(() => !blast.ActiveInHierarchy);
+        Assert.InRange(gone - shown, 0.5f - Frame, 0.5f + Frame);
+        Assert.True(marker.ActiveInHierarchy, "the marker stays until the stage is reset");
+    }
+
+    [Fact]
+    public void A_landing_marker_pulses_between_scale_5_and_15_every_0_7_s()
+    {
+        using var rig = new HazardRig();
+        var marker = new GameObject("Marker");
+        marker.AddComponent<CheckPosScale>();
+        rig.Host.Frame();
+        var start = rig.Now;
+        var big = rig.TimeWhen(() => marker.Transform.LocalScale == new Vector3(15f));
+        Assert.InRange(big - start, 0.7f - Frame, 0.7f + (2 * Frame));
+        rig.TimeWhen(() => rig.Now >= big + 0.35f);
+        Assert.Equal(10f, marker.Transform.LocalScale.X, 0.6f);
+        var small = rig.TimeWhen(() => marker.Transform.LocalScale == new Vector3(5f));
+        Assert.InRange(small - big, 0.7f - Frame, 0.7f + (2 * Frame));
+        var again = rig.TimeWhen(() => marker.Transform.LocalScale == new Vector3(15f));
+        Assert.InRange(again - small, 0.7f - Frame, 0.7f + (2 * Frame));
+    }
+
+    [Fact]
+    public void A_mass_obstacle_takes_its_designed_mass_on_its_first_frame()
+    {
+        using var rig = new HazardRig();
+        var crate = new GameObject("Crate");
+        crate.AddComponent<Rigidbody>().Mass = 1f;
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Mass_Obstacle>()._mass = 75f;
+        rig.Host.Frame();
+        Assert.Equal(75f, crate.GetComponent<Rigidbody>()!.Mass);
+    }
+}
