@@ -80,26 +80,10 @@ public static class MainGameScene
         var stage = WorldContent.Build(Engine.Current);
         var player = stage.Player.GameObject;
 
-        // The shop creates the current car under the player and hangs the head light on it; without
-        // car templates a stand-in stands where it would.
-        var res = MNRes.HasInstance ? MNRes.Instance : null;
-        if (res != null)
-        {
-            ShopContent.Prepare(res);
-        }
-
-        var headParent = player.Transform;
-        var headPosition = MNUI.ShownCarPosition + MNUI.HeadLightOffset;
-        if (res == null || res._goCar.Length == 0)
-        {
-            var car = StandIns.Car(player.Transform);
-            car.Transform.LocalPosition = MNUI.ShownCarPosition;
-            headParent = car.Transform;
-            headPosition = MNUI.HeadLightOffset;
-        }
-
-        var head = GameObject.CreateChild("HeadLight", headParent);
-        head.Transform.LocalPosition = headPosition;
+        // The shop creates the current car under the player and hangs the head light on it.
+        ShopContent.Prepare(stage.Res);
+        var head = GameObject.CreateChild("HeadLight", player.Transform);
+        head.Transform.LocalPosition = MNUI.ShownCarPosition + MNUI.HeadLightOffset;
         head.Transform.LocalRotation = Rotation.Euler(28f, 0f, 0f);
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
@@ -143,7 +127,7 @@ public static class MainGameScene
         var end = BuildEndPanel(ui, canvas);
         var overlay = BuildInGameOverlay(ui, canvas);
         ui._pnUI = [lobby, hud, end, overlay];
-        ShopPanel.Build(ui, canvas, ShopContent.LockedLook(MNRes.HasInstance ? MNRes.Instance : null));
+        ShopPanel.Build(ui, canvas, ShopContent.LockedLook(MNRes.Instance));
 
         var captions = UI.CreateCanvas("CaptionCanvas", 5, 0.5f, Reference);
         BuildCaptions(ui, captions);
