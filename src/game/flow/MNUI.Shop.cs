@@ -131,11 +131,19 @@ public partial class MNUI
     {
         var total = TotalCars;
         _PlayerModels = new GameObject?[total];
+        if (total == 0)
+        {
+            Log.Error("The shop has no cars.");
+            return;
+        }
+
         var idx = MNDataSave.Instance.GetCurrentPlayer();
         if (idx < 0 || idx >= total)
         {
-            Log.Error("There is no car " + idx + " to show.");
-            return;
+            // A saved index this game does not have: show the first car rather than none.
+            Log.Error("There is no car " + idx + " to show; showing car 0.");
+            idx = 0;
+            _currentPlayeridx = 0;
         }
 
         var model = CreateCarModel(idx, _TrPlayerParent);

@@ -118,4 +118,20 @@ public sealed class CarSelectionTests
         Assert.False(rig.Ui._goInGameAd.ActiveSelf);
         Assert.Empty(Data.GameDataRig.Events(AppEventName.REWARD_AD_REWARDED));
     }
+
+    [Fact]
+    public async Task A_saved_car_the_game_does_not_have_shows_car_0_and_says_so()
+    {
+        await using var rig = ShopRig.Offline();
+        ShopRig.Own(2);
+        GetCarData.Instance._currentPlayer = 57;
+        rig.StartScene();
+
+        Assert.Equal(0, rig.Ui._courrentPlayer!.GetComponent<SetPlayer>()!.idx);
+        Assert.Equal(0, rig.Ui._currentPlayeridx);
+        Assert.Contains("There is no car 57 to show; showing car 0.", rig.Data.Logs.Lines);
+        rig.OpenShop();
+        rig.Click(rig.Cell(1));
+        Assert.True(rig.Ui._isChangePlayer);
+    }
 }
