@@ -60,6 +60,7 @@ public static class Autoplay
         private bool _steering;
         private bool _running;
         private int _startCoins;
+        private int _startCars;
         private int _level;
         private int _stage;
         private float _stageStarted;
@@ -79,6 +80,7 @@ public static class Autoplay
 
                 var ui = MNUI.instance;
                 _startCoins = GameManager.instance._currentCoin;
+                _startCars = AutoplayShop.CarsOwned;
                 _report.StartLevel = ui._currentStage;
                 _level = ui._currentStage;
                 _stage = ui._currentdetailStage;
@@ -186,6 +188,9 @@ public static class Autoplay
             else if (ui._goEndUI[0].ActiveInHierarchy && ui._nextButton.ActiveInHierarchy)
             {
                 Click(ui._nextButton.GetComponent<RectTransform>()!);
+            }
+            else if (AutoplayShop.Act(ui, Lobby(ui), Click, _pointer.Frame))
+            {
             }
             else if (Lobby(ui))
             {
@@ -305,10 +310,19 @@ public static class Autoplay
             Release();
             _report.StopReason = reason;
             _report.Finished = _report.LevelsCompleted >= options.Levels;
+            var carsBought = 0;
+            if (MNDataSave.HasInstance)
+            {
+                _report.CarsOwned = AutoplayShop.CarsOwned;
+                _report.CurrentCar = AutoplayShop.CurrentCar;
+                carsBought = _report.CarsOwned - _startCars;
+            }
+
             if (GameManager.gamemanager is { } game)
             {
+                // The bot buys cars with coins only: what it spent was earned on top of the change in balance.
                 _report.CoinBalance = game._currentCoin;
-                _report.CoinsEarned = game._currentCoin - _startCoins;
+                _report.CoinsEarned = game._currentCoin - _startCoins + (carsBought * MNUI.CarPrice);
             }
 
             if (MNUI.uimanager is { } ui)
