@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace Convoy.Desktop;
 
 /// <summary>
+/// <c>--autoplay</c> in a window: the bot drives on screen (see <see cref="AttachPilot"/>).
 /// <c>--headless --autoplay [--levels N] [--seed S] [--offline]</c>: the game played by its bot against
 /// an embedded game server on loopback (its database in the data folder), the JSON report on stdout.
 /// The debug log goes to the log file only, so stdout holds the report alone.
@@ -15,6 +16,15 @@ namespace Convoy.Desktop;
 internal static class AutoplayHook
 {
     public static bool Requested(DesktopOptions options) => options.GameArg("--autoplay") != null;
+
+    /// <summary>In a window, <c>--autoplay</c> lets the bot drive the game on screen.</summary>
+    public static void AttachPilot(DesktopOptions options)
+    {
+        if (Requested(options))
+        {
+            AutoplayPilot.Attach();
+        }
+    }
 
     public static int Run(DesktopOptions options)
     {

@@ -18,6 +18,7 @@ internal static class Boot
         var first = ContentPreview.SceneFor(options) ?? options.Scene ?? DefaultScene;
         if (GameHook.IsGameScene(first))
         {
+            AutoplayHook.AttachPilot(options);
             return GameHook.Start(engine, options, first);
         }
 

@@ -13,8 +13,6 @@ namespace Convoy.Game;
 /// </summary>
 public static class Autoplay
 {
-    private const float ClickCooldown = 0.4f;
-
     public static AutoplayReport Run(AutoplayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -54,9 +52,8 @@ public static class Autoplay
     private sealed class Runner(HeadlessHost host, AutoplayOptions options)
     {
         private readonly UITestPointer _pointer = new(host);
-        private readonly AutoplayBot _bot = new();
+        private readonly AutoplayDriver _driver = new() { UseContinue = options.UseContinue };
         private readonly AutoplayReport _report = new() { Seed = options.Seed, LevelsRequested = options.Levels };
-        private float _nextClick;
         private bool _steering;
         private bool _running;
         private int _startCoins;
@@ -107,8 +104,7 @@ public static class Autoplay
             }
         }
 
-        private static bool Lobby(MNUI ui) =>
-            ui._pnUI[0].ActiveInHierarchy && ui._goStartButton.ActiveInHierarchy && !ui._imgFadeImg.GameObject.ActiveInHierarchy;
+        private static bool Lobby(MNUI ui) => AutoplayDriver.InLobby(ui);
 
         /// <summary>Notes goals and level completions as the counters move.</summary>
         private void Observe(MNUI ui)
@@ -145,105 +141,48 @@ public static class Autoplay
         private void Act(MNUI ui)
         {
             var game = GameManager.instance;
-            if (RewardedAdSdk.Showing?.Screen is { } ad)
+            if (game.IsStart && !_running)
             {
-                Release();
-                if (ad.IsRewardEarned && ad.CloseButton != null && ad.CloseButton.IsActiveAndEnabled)
-                {
-                    Click(ad.CloseButton);
-                }
-                else
-                {
-                    _pointer.Frame();
-                }
-
-                return;
+                _running = true;
+                _stageStarted = Now;
+            }
+            else if (!game.IsStart)
+            {
+                _running = false;
             }
 
-            if (game.IsStart)
+            var action = _driver.Decide(ui, game, Now);
+            if (action.Stick is { } stick)
             {
-                if (!_running)
-                {
-                    _running = true;
-                    _stageStarted = Now;
-                }
-
-                Drive(ui, game);
+                Steer(ui, stick);
                 return;
             }
-
-            _running = false;
 
             Release();
-            if (Now < _nextClick)
+            if (action.Press == null)
             {
                 _pointer.Frame();
                 return;
             }
 
-            if (ui._goEndUI[1].ActiveInHierarchy)
+            if (action.OnGameOver && _pendingWreck != null)
             {
-                GameOver(ui);
-            }
-            else if (ui._goEndUI[0].ActiveInHierarchy && ui._nextButton.ActiveInHierarchy)
-            {
-                Click(ui._nextButton.GetComponent<RectTransform>()!);
-            }
-            else if (AutoplayShop.Act(ui, Lobby(ui), Click, _pointer.Frame))
-            {
-            }
-            else if (Lobby(ui))
-            {
-                Click(ui._goStartButton.GetComponent<RectTransform>()!);
-            }
-            else
-            {
-                _pointer.Frame();
-            }
-        }
-
-        private void GameOver(MNUI ui)
-        {
-            var continued = options.UseContinue && ui._extraButton.ActiveInHierarchy;
-            if (_pendingWreck != null)
-            {
-                _report.Wrecks.Add(_pendingWreck with { Continued = continued });
+                _report.Wrecks.Add(_pendingWreck with { Continued = action.IsContinue });
                 _report.Stages.Add(new AutoplayStage(_level, _stage, ui._maxdetailStage == ui._currentdetailStage + 1 ? "killAll" : "row", "wrecked", 0, ui._zombiDieCount, Math.Round(Now - _stageStarted, 2)));
                 _pendingWreck = null;
             }
 
-            if (continued)
+            if (action.IsContinue)
             {
                 _report.ContinuesUsed++;
-                Click(ui._extraButton.GetComponent<RectTransform>()!);
-            }
-            else
-            {
-                var giveUp = ui._goEndUI[1].GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject != ui._extraButton);
-                if (giveUp != null)
-                {
-                    Click(giveUp.RectTransform);
-                }
-                else
-                {
-                    ui.OnClickGameEnd();
-                    _pointer.Frame();
-                }
             }
 
+            _pointer.Click(action.Press);
         }
 
-        private void Drive(MNUI ui, GameManager game)
+        /// <summary>Holds the on-screen joystick at the deflection the bot wants (the axis directly when there is no stick on screen).</summary>
+        private void Steer(MNUI ui, float stick)
         {
-            var player = game._goPlayer?.GetComponent<MNPlayer>();
-            if (player == null || ui._Scmap is not MNMap map)
-            {
-                _pointer.Frame();
-                return;
-            }
-
-            var pools = MNObjectPool.HasInstance ? MNObjectPool.Instance.MonsterPooledObjects : [];
-            var stick = _bot.Steer(player, map, ui, pools);
             var joystick = ui.joystick;
             if (joystick == null || !joystick.IsActiveAndEnabled)
             {
@@ -273,12 +212,6 @@ public static class Autoplay
                 _steering = false;
                 _pointer.Release();
             }
-        }
-
-        private void Click(Component target)
-        {
-            _pointer.Click(target);
-            _nextClick = Now + ClickCooldown;
         }
 
         private void OnWrecked(MNPlayer player, string cause)
