@@ -17,12 +17,13 @@ internal static class AutoplayHook
 {
     public static bool Requested(DesktopOptions options) => options.GameArg("--autoplay") != null;
 
-    /// <summary>In a window, <c>--autoplay</c> lets the bot drive the game on screen.</summary>
+    /// <summary>In a window, <c>--autoplay</c> lets the bot drive the game on screen; <c>--autoplay-hold goal|killall</c> stops the clock there for a screenshot.</summary>
     public static void AttachPilot(DesktopOptions options)
     {
         if (Requested(options))
         {
-            AutoplayPilot.Attach();
+            var hold = options.GameArg("--autoplay-hold");
+            AutoplayPilot.Attach(string.IsNullOrEmpty(hold) ? null : hold);
         }
     }
 

@@ -11,12 +11,20 @@ public sealed class AutoplayPilot : MonoBehaviour
     [NonSerialized]
     private readonly AutoplayDriver _driver = new();
 
+    [NonSerialized]
+    private float _holdFrom = float.PositiveInfinity;
+
+    /// <summary>A moment to stop the clock at, for a screenshot of it: "goal" (half a second into the first clear) or "killall" (a second into the kill-all stage).</summary>
+    public string? HoldAt { get; set; }
+
     /// <summary>Puts a pilot in the engine; it lives across scene loads and takes over once the main scene is up.</summary>
-    public static AutoplayPilot Attach()
+    public static AutoplayPilot Attach(string? holdAt = null)
     {
         var go = new GameObject("AutoplayPilot") { Hidden = true };
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<AutoplayPilot>();
+        var pilot = go.AddComponent<AutoplayPilot>();
+        pilot.HoldAt = holdAt;
+        return pilot;
     }
 
     protected override void Update()
@@ -26,6 +34,7 @@ public sealed class AutoplayPilot : MonoBehaviour
             return;
         }
 
+        Hold(ui, game);
         var action = _driver.Decide(ui, game, Time.GameTime);
         if (action.Stick is { } stick)
         {
@@ -34,6 +43,26 @@ public sealed class AutoplayPilot : MonoBehaviour
         else if (action.Press is { } press)
         {
             (press as Button ?? press.GetComponent<Button>())?.OnClick.Invoke();
+        }
+    }
+
+    private void Hold(MNUI ui, GameManager game)
+    {
+        if (Time.GameTime >= _holdFrom)
+        {
+            Time.TimeScale = 0f;
+            return;
+        }
+
+        if (_holdFrom < float.PositiveInfinity)
+        {
+            return;
+        }
+
+        var killAll = ui._maxdetailStage == ui._currentdetailStage + 1;
+        if ((HoldAt == "goal" && ui._currentdetailStage == 2 && !game.IsStart) || (HoldAt == "killall" && killAll && game.IsStart))
+        {
+            _holdFrom = Time.GameTime + (HoldAt == "goal" ? 0.5f : 1f);
         }
     }
 }

@@ -12,10 +12,10 @@ public sealed class CameraRig : MonoBehaviour
     public Transform? Target;
 
     /// <summary>Camera position relative to the car: up and back.</summary>
-    public Vector3 Offset = new(0f, 48f, -52f);
+    public Vector3 Offset = new(0f, 50f, -65f);
 
     /// <summary>Point looked at, relative to the car: down the road.</summary>
-    public Vector3 LookAhead = new(0f, 0f, 70f);
+    public Vector3 LookAhead = new(0f, 0f, 15f);
 
     /// <summary>Share of the car's sideways position the camera follows (the road stays framed).</summary>
     public float FollowX = 0.5f;
