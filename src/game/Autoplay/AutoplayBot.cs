@@ -13,6 +13,9 @@ public sealed class AutoplayBot
     /// <summary>Half the car's width plus a margin: how far from an obstacle's edge the car's centre stays.</summary>
     public const float Clearance = 5.5f;
 
+    /// <summary>Half the width of a bomb's blast at the road, less the clearance added to every obstacle.</summary>
+    public const float BlastReach = 9f;
+
     /// <summary>How far ahead obstacles are looked at.</summary>
     public const float Horizon = 230f;
 
@@ -36,7 +39,7 @@ public sealed class AutoplayBot
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(zombies);
         var p = car.Transform.Position;
-        TargetX = ChooseLane(p, map, ui, zombies);
+        TargetX = ChooseLane(p, map, ui, zombies, TargetX);
         return StickFor(car, TargetX);
     }
 
@@ -66,7 +69,7 @@ public sealed class AutoplayBot
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
-    private static float ChooseLane(Vector3 car, MNMap map, MNUI ui, IReadOnlyList<GameObject> zombies)
+    private static float ChooseLane(Vector3 car, MNMap map, MNUI ui, IReadOnlyList<GameObject> zombies, float previous)
     {
         var preferred = Math.Clamp(car.X, -Limit, Limit);
         var survivorZ = float.PositiveInfinity;
@@ -96,7 +99,24 @@ public sealed class AutoplayBot
             return preferred;
         }
 
-        return NearestFree(row, preferred);
+        // Keep to the lane already chosen while it stays clear and is nearly as good: switching lanes
+        // back and forth in front of an obstacle is how a car ends up stuck on its corner.
+        var best = NearestFree(row, preferred);
+        return Depth(row, previous) == 0f && MathF.Abs(previous - preferred) <= MathF.Abs(best - preferred) + 4f ? previous : best;
+    }
+
+    private static float Depth(List<(float Min, float Max)> blocked, float x)
+    {
+        var depth = 0f;
+        foreach (var (lo, hi) in blocked)
+        {
+            if (x > lo && x < hi)
+            {
+                depth += MathF.Min(x - lo, hi - x);
+            }
+        }
+
+        return depth;
     }
 
     private static float? NextZombieLane(Vector3 car, IReadOnlyList<GameObject> zombies)
@@ -125,7 +145,20 @@ public sealed class AutoplayBot
         var ahead = new List<(float ZMin, float XMin, float XMax)>();
         foreach (var obstacle in obstacles)
         {
-            if (obstacle is not { IsDestroyed: false, ActiveInHierarchy: true } || !Footprint(obstacle, out var min, out var max))
+            if (obstacle is not { IsDestroyed: false, ActiveInHierarchy: true })
+            {
+                continue;
+            }
+
+            Vector2 min, max;
+            if (obstacle.GetComponentInChildren<Explosion_Monster>() != null)
+            {
+                // A bomb blasts where it stands just after the car has passed: keep out of its blast until well past it.
+                var b = obstacle.Transform.Position;
+                min = new Vector2(b.X - BlastReach, b.Z - 2f);
+                max = new Vector2(b.X + BlastReach, b.Z + BlastReach);
+            }
+            else if (!Footprint(obstacle, out min, out max))
             {
                 continue;
             }
@@ -189,14 +222,7 @@ public sealed class AutoplayBot
         var leastDepth = float.PositiveInfinity;
         for (var x = -Limit; x <= Limit + 0.01f; x += 0.5f)
         {
-            var depth = 0f;
-            foreach (var (lo, hi) in blocked)
-            {
-                if (x > lo && x < hi)
-                {
-                    depth += MathF.Min(x - lo, hi - x);
-                }
-            }
+            var depth = Depth(blocked, x);
 
             if (depth == 0f)
             {

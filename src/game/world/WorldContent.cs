@@ -15,19 +15,6 @@ public static class WorldContent
     public const string CarExplosion = EffectFactory.CarExplosionName;
     public const string CarExplosionSmoke = EffectFactory.CarExplosionSmokeName;
 
-    /// <summary>Obstacle templates in level-design order: number n is template n − 1.</summary>
-    public static readonly IReadOnlyList<ObstacleKind> Obstacles =
-    [
-        new(1, ObstacleModel.RoadBarrier, PosType.Random, InstallType.ALONE, RotType.NONE),
-        new(2, ObstacleModel.FallingCrate, PosType.Random, InstallType.ALONE, RotType.NONE),
-        new(3, ObstacleModel.TopplingPillar, PosType.Left, InstallType.DOUBLE, RotType.NONE),
-        new(4, ObstacleModel.SlidingBar, PosType.BASIC, InstallType.ALONE, RotType.NONE),
-        new(5, ObstacleModel.Sweeper, PosType.Random, InstallType.ALONE, RotType.NONE),
-        new(6, ObstacleModel.Bomb, PosType.Random, InstallType.DOUBLE, RotType.NONE),
-        new(7, ObstacleModel.ConcreteBlock, PosType.Random, InstallType.DOUBLE, RotType.RAN),
-        new(8, ObstacleModel.Truck, PosType.BASIC, InstallType.DOUBLE, RotType.RAN, Tag: "Big"),
-    ];
-
     /// <summary>Follower car kinds and player cars built as templates.</summary>
     public const int FollowerKinds = CarFactory.FollowerCount;
     public static int PlayerCars => CarFactory.CarCount;
@@ -228,61 +215,6 @@ public static class WorldContent
         return zombie;
     }
 
-    /// <summary>
-    /// An obstacle template: the look of its kind with a static solid round it on the bump layer (and a
-    /// trigger as well for "Big", whose contact wrecks the car). Kinds whose motion is not built yet stand
-    /// still, their moving part brought down to the road.
-    /// </summary>
-    private static GameObject Obstacle(ObstacleKind kind)
-    {
-        var obstacle = ObstacleFactory.Create(kind.Model);
-        foreach (var part in new[] { ObstacleFactory.DropPart, ObstacleFactory.BombPart })
-        {
-            if (ModelParts.Find(obstacle, part) is { } drop)
-            {
-                drop.LocalPosition = drop.LocalPosition.WithY(0f);
-            }
-        }
-
-        obstacle.Layer = WorldLayers.Bump;
-        if (kind.Tag != null)
-        {
-            obstacle.Tag = kind.Tag;
-        }
-
-        var bounds = ModelParts.LocalBounds(obstacle);
-        var solid = obstacle.AddComponent<BoxCollider>();
-        solid.Center = bounds.Center;
-        solid.Size = bounds.Size;
-        if (kind.Tag == "Big")
-        {
-            var trigger = obstacle.AddComponent<BoxCollider>();
-            trigger.IsTrigger = true;
-            trigger.Center = bounds.Center;
-            trigger.Size = bounds.Size + new Vector3(1f, 1f, 1f);
-        }
-
-        var behaviour = obstacle.AddComponent<Basic_Obstacle>();
-        behaviour.type = kind.Side;
-        behaviour.insType = kind.Install;
-        behaviour.rantype = kind.Turn;
-        return obstacle;
-    }
-
-    /// <summary>The bomb blast: a trigger sphere that kills zombies and wrecks the car, on a body frozen in place so it meets the zombies' triggers.</summary>
-    private static GameObject Blast()
-    {
-        var blast = EffectFactory.CreateBlast();
-        var body = blast.AddComponent<Rigidbody>();
-        body.UseGravity = false;
-        body.Constraints = RigidbodyConstraints.FreezeAll;
-        var sphere = blast.AddComponent<SphereCollider>();
-        sphere.IsTrigger = true;
-        sphere.Radius = EffectFactory.BlastRadius;
-        blast.AddComponent<ExplosionDie>();
-        return blast;
-    }
-
     /// <summary>The smile over a follower that just joined: the root's first child is the icon, drawn big enough to read over the car.</summary>
     private static GameObject CoinIcon()
     {
@@ -295,12 +227,6 @@ public static class WorldContent
 
     /// <summary>Width of the smile over a new follower, in world units.</summary>
     public const float SmileSize = 7f;
-}
-
-/// <summary>One obstacle kind of the level design: its model and how its template is placed.</summary>
-public sealed record ObstacleKind(int Number, ObstacleModel Model, PosType Side, InstallType Install, RotType Turn, string? Tag = null)
-{
-    public string Name => ObstacleCatalog.Get(Model).TemplateName;
 }
 
 /// <summary>The templates of the world.</summary>
