@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Convoy.Platform;
 
@@ -48,6 +49,16 @@ public sealed class MNShoot : MonoBehaviour
     public void Shoot(Transform bone, Vector3 startPos, Vector3 endPos, float g, float max_height, Action<Transform>? onComplete)
     {
         ArgumentNullException.ThrowIfNull(bone);
+
+        // Without an apex above the start and an end below the apex there is no arc: the body would be
+        // sent to a position that is not a number, so the flight is refused.
+        var rise = 2f * g * (max_height - startPos.Y);
+        if (!(g > 0f) || !(rise > 0f) || !(rise - (2f * g * (endPos.Y - startPos.Y)) >= 0f))
+        {
+            Log.Error("MNShoot: no arc reaches " + endPos.ToString() + " through the apex " + max_height.ToString(CultureInfo.InvariantCulture) + " from " + startPos.ToString());
+            return;
+        }
+
         start_pos = startPos;
         end_pos = endPos;
         this.g = g;

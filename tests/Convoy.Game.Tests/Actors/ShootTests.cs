@@ -62,4 +62,19 @@ public sealed class ShootTests
         Assert.InRange(body.Transform.Position.Z, 18f, 22f);
         Assert.True(scene.Host.Engine.Time.GameTime - start >= 0.36f);
     }
+
+    [Theory]
+    [InlineData(12f, 0f)]
+    [InlineData(0f, 11f)]
+    public void A_flight_with_no_arc_is_refused_and_leaves_the_body_where_it_is(float startY, float endY)
+    {
+        using var scene = StageScene.Create();
+        var body = new GameObject("Jumper");
+        var start = new Vector3(3f, startY, 100f);
+        body.Transform.Position = start;
+        scene.Shoot.Shoot(body.Transform, start, new Vector3(3f, endY, 140f), 150f, 10f, null);
+        scene.Host.Advance(1f);
+        Assert.Equal(start, body.Transform.Position);
+        Assert.Contains(scene.Logs.Lines, l => l.StartsWith("MNShoot: no arc reaches", StringComparison.Ordinal));
+    }
 }

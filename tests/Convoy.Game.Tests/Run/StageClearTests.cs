@@ -7,6 +7,8 @@ namespace Convoy.Game.Tests.Run;
 
 public sealed class StageClearTests
 {
+    static IEnumerable<string?> FunnelSteps() => AppEventsSdk.Events.Where(e => e.Name == "LAUNCH_FUNNEL").Select(e => e["STEP"] as string);
+
     static GameObject PlaceSurvivor(StageScene scene, float z)
     {
         var man = GameObject.Instantiate(scene.Map._HelpMan[1], scene.Map._goParentMap!.Transform);
@@ -34,7 +36,8 @@ public sealed class StageClearTests
         var goalZ = scene.Car.LocalPosition.Z;
         Assert.InRange(goalZ, 1350f - WorldContent.GoalTriggerLead - 20f, 1350f - WorldContent.GoalTriggerLead);
 
-        // At once: the clear drive, the first follower off, the mark lit, three coins paid.
+        // At once: the funnel step of the stage just finished, the clear drive, the first follower off, the mark lit, three coins paid.
+        Assert.Equal("03-2. InGame: Stage 1-1 Finished", FunnelSteps().Last());
         Assert.False(scene.Game.IsStart);
         Assert.True(scene.Ui._StageClearUI[0]!.ActiveSelf);
         Assert.True(scene.Ui._goInGameAd!.ActiveSelf);
@@ -98,6 +101,7 @@ public sealed class StageClearTests
         Assert.False(celebration.ActiveSelf);
         Assert.True(scene.Ui._goFinishEffect!.ActiveSelf);
         Assert.True(scene.Ui._pnUI[2].ActiveSelf);
+        Assert.Equal(MNUI.WhereGameClear, AdManager.Instance.GetBannerWhere());
 
         // The counter ticks were display only: the coins were paid once, at the goal.
         Assert.Equal(3, UserData.Instance.GetCoin());
@@ -112,6 +116,7 @@ public sealed class StageClearTests
         Assert.All(scene.Map._createHelpList, m => Assert.InRange(m.Transform.LocalPosition.Z, 1350f * 1 + 225f, 1350f * 2));
         Assert.NotEmpty(scene.Map._createHelpList);
         Assert.Empty(scene.Player.list_HelpCar);
+        Assert.Equal("04-1. InGame: Stage 1-2 Start", FunnelSteps().Last());
     }
 
     [Fact]
@@ -200,5 +205,7 @@ public sealed class StageClearTests
         Assert.Equal(1, scene.Ui._currentdetailStage);
         Assert.Equal(0, scene.Map._createMonsterCount);
         Assert.False(scene.Ui._goFollowCoin!.ActiveSelf);
+        var ended = Assert.Single(AppEventsSdk.Events, e => e.Name == "GAME_ENDED");
+        Assert.Equal(("NO", 2), ((string?)ended["CONTINUE_USE"], (int?)ended["PLAYER_STAGE"]));
     }
 }
