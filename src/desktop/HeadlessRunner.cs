@@ -9,6 +9,11 @@ internal static class HeadlessRunner
 
     public static int Run(DesktopOptions options)
     {
+        if (AutoplayHook.Requested(options))
+        {
+            return AutoplayHook.Run(options);
+        }
+
         Screen.Width = options.Width;
         Screen.Height = options.Height;
         using var host = new HeadlessHost(FrameTime, rethrow: false);

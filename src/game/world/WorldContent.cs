@@ -156,11 +156,20 @@ public static class WorldContent
         return piece;
     }
 
-    /// <summary>A goal piece: its finish line at its origin, where the trigger tagged "Goal" spans the road.</summary>
+    /// <summary>
+    /// How far before the finish line the goal trigger stands. A continue puts the car on the finish
+    /// line of the stage before (z = 1350 (k − 1)); a trigger on or past that line would count the old
+    /// goal again as the car sets off, so it ends this far short of it, behind a car placed there.
+    /// </summary>
+    public const float GoalTriggerLead = 14f;
+
+    /// <summary>A goal piece: its finish line at its origin, the trigger tagged "Goal" across the road just before it.</summary>
     private static GameObject GoalPiece()
     {
         var piece = TrackFactory.CreateGoalPiece();
         var gate = ModelParts.Find(piece, "GoalTrigger")!.GameObject;
+        var anchor = gate.Transform.LocalPosition;
+        gate.Transform.LocalPosition = anchor with { Z = -GoalTriggerLead - (TrackFactory.GoalTriggerSize.Z * 0.5f) };
         gate.Tag = "Goal";
         var trigger = gate.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

@@ -32,7 +32,7 @@ public sealed class StageClearTests
         var train = scene.Player.list_HelpCar.ToList();
         Assert.Equal(3, train.Count);
         var goalZ = scene.Car.LocalPosition.Z;
-        Assert.InRange(goalZ, 1340f, 1360f);
+        Assert.InRange(goalZ, 1350f - WorldContent.GoalTriggerLead - 20f, 1350f - WorldContent.GoalTriggerLead);
 
         // At once: the clear drive, the first follower off, the mark lit, three coins paid.
         Assert.False(scene.Game.IsStart);
@@ -123,6 +123,29 @@ public sealed class StageClearTests
         scene.Host.Advance(2.5f);
         Assert.Equal(0, scene.Ui._zombiDieCount);
         Assert.Equal(0, UserData.Instance.GetCoin());
+    }
+
+    [Fact]
+    public void A_continue_rebuilds_the_stage_in_its_slot_and_sets_off_from_the_last_finish_line_without_counting_it()
+    {
+        using var scene = StageScene.Create();
+        scene.Ui._currentdetailStage = 3;
+        scene.Map._createMonsterCount = 2;
+        scene.Map.CreateMapSetting();
+        scene.Drive(z: 3000f);
+        scene.Player.GameOver(MNPlayer.CauseStall);
+        Assert.False(scene.Game.IsStart);
+
+        scene.Map.SetPlayPos();
+        Assert.Equal(new Vector3(0f, 0f, 2700f), scene.Car.LocalPosition);
+        Assert.Equal(3, scene.Map._createMonsterCount);
+        Assert.All(scene.Map._createHelpList, m => Assert.InRange(m.Transform.LocalPosition.Z, 2925f, 2925f + 900f));
+        Assert.True(scene.Game.IsStart);
+
+        // The goal of stage 2 stands right behind the car; only stage 3's goal counts.
+        scene.Host.Advance(1f);
+        Assert.Equal(3, scene.Ui._currentdetailStage);
+        Assert.True(scene.Car.LocalPosition.Z > 2750f);
     }
 
     [Fact]

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using System.Numerics;
+using Convoy.Game.Scenes;
+using Convoy.Platform;
+using Zandrel;
+
+namespace Convoy.Game;
+
+/// <summary>
+/// Plays the game without a window: boots it, presses its buttons through the UI with a pointer as
+/// the desktop would, steers with the on-screen joystick (<see cref="AutoplayBot"/>), continues or
+/// gives up after a wreck, and stops once the requested levels are complete.
+/// </summary>
+public static class Autoplay
+{
+    private const float ClickCooldown = 0.4f;
+
+    public static AutoplayReport Run(AutoplayOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var clock = Stopwatch.StartNew();
+        using var host = new HeadlessHost(options.FrameTime, rethrow: false);
+        var boot = options.Boot;
+        var offline = boot.ServerAddress == null;
+        using var session = GameBoot.Start(host.Engine, new GameBootOptions
+        {
+            DataPath = boot.DataPath,
+            ServerAddress = boot.ServerAddress,
+            ContentAddress = boot.ContentAddress,
+            StartLog = boot.StartLog,
+            LogToConsole = boot.LogToConsole,
+            Seed = options.Seed,
+            FirstScene = offline ? MainGameScene.Name : boot.FirstScene,
+            TermsOfServiceUrl = boot.TermsOfServiceUrl,
+        });
+        if (offline)
+        {
+            // What the sign-in scene starts before it loads the main scene.
+            AdManager.Instance.Init();
+            AppEventManager.Instance.Init(null);
+            if (options.OfflineSpecText != null)
+            {
+                SpecData.Instance = new ZombieSpecData();
+                SpecData.Instance.SetData(1, options.OfflineSpecText);
+            }
+        }
+
+        var run = new Runner(host, options);
+        var report = run.Play();
+        report.RealSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
+        return report;
+    }
+
+    private sealed class Runner(HeadlessHost host, AutoplayOptions options)
+    {
+        private readonly UITestPointer _pointer = new(host);
+        private readonly AutoplayBot _bot = new();
+        private readonly AutoplayReport _report = new() { Seed = options.Seed, LevelsRequested = options.Levels };
+        private float _nextClick;
+        private bool _steering;
+        private int _startCoins;
+        private int _level;
+        private int _stage;
+        private float _stageStarted;
+        private AutoplayWreck? _pendingWreck;
+
+        private float Now => host.Engine.Time.GameTime;
+
+        public AutoplayReport Play()
+        {
+            MNPlayer.Wrecked += OnWrecked;
+            try
+            {
+                if (!Step(() => MNUI.uimanager != null && GameManager.gamemanager != null && Lobby(MNUI.uimanager), TimeSpan.FromSeconds(60)))
+                {
+                    return Finish("no lobby");
+                }
+
+                var ui = MNUI.instance;
+                _startCoins = GameManager.instance._currentCoin;
+                _report.StartLevel = ui._currentStage;
+                _level = ui._currentStage;
+                _stage = ui._currentdetailStage;
+                while (true)
+                {
+                    if (Now > options.TimeLimitSeconds)
+                    {
+                        return Finish("time limit");
+                    }
+
+                    ui = MNUI.instance;
+                    Observe(ui);
+                    if (_report.LevelsCompleted >= options.Levels && Lobby(ui))
+                    {
+                        return Finish("levels done");
+                    }
+
+                    Act(ui);
+                }
+            }
+            finally
+            {
+                MNPlayer.Wrecked -= OnWrecked;
+            }
+        }
+
+        private static bool Lobby(MNUI ui) =>
+            ui._pnUI[0].ActiveInHierarchy && ui._goStartButton.ActiveInHierarchy && !ui._imgFadeImg.GameObject.ActiveInHierarchy;
+
+        /// <summary>Notes goals and level completions as the counters move.</summary>
+        private void Observe(MNUI ui)
+        {
+            if (ui._currentdetailStage == _stage && ui._currentStage == _level)
+            {
+                return;
+            }
+
+            var advanced = ui._currentdetailStage > _stage || ui._currentStage > _level;
+            if (advanced && !GameManager.instance.IsStart)
+            {
+                var player = GameManager.instance._goPlayer?.GetComponent<MNPlayer>();
+                var killAll = ui._currentdetailStage == ui._maxdetailStage;
+                _report.Stages.Add(new AutoplayStage(
+                    _level,
+                    _stage,
+                    killAll ? "killAll" : "row",
+                    "cleared",
+                    player?.list_HelpCar.Count ?? 0,
+                    killAll ? ui._zombiDieCount : 0,
+                    Math.Round(Now - _stageStarted, 2)));
+                _report.StagesCleared++;
+                if (ui._currentStage > _level)
+                {
+                    _report.LevelsCompleted++;
+                }
+            }
+
+            _level = ui._currentStage;
+            _stage = ui._currentdetailStage;
+        }
+
+        private void Act(MNUI ui)
+        {
+            var game = GameManager.instance;
+            if (RewardedAdSdk.Showing?.Screen is { } ad)
+            {
+                Release();
+                if (ad.IsRewardEarned && ad.CloseButton != null && ad.CloseButton.IsActiveAndEnabled)
+                {
+                    Click(ad.CloseButton);
+                }
+                else
+                {
+                    _pointer.Frame();
+                }
+
+                return;
+            }
+
+            if (game.IsStart)
+            {
+                Drive(ui, game);
+                return;
+            }
+
+            Release();
+            if (Now < _nextClick)
+            {
+                _pointer.Frame();
+                return;
+            }
+
+            if (ui._goEndUI[1].ActiveInHierarchy)
+            {
+                GameOver(ui);
+            }
+            else if (ui._goEndUI[0].ActiveInHierarchy && ui._nextButton.ActiveInHierarchy)
+            {
+                Click(ui._nextButton.GetComponent<RectTransform>()!);
+                _stageStarted = Now;
+            }
+            else if (Lobby(ui))
+            {
+                Click(ui._goStartButton.GetComponent<RectTransform>()!);
+                _stageStarted = Now;
+            }
+            else
+            {
+                _pointer.Frame();
+            }
+        }
+
+        private void GameOver(MNUI ui)
+        {
+            var continued = options.UseContinue && ui._extraButton.ActiveInHierarchy;
+            if (_pendingWreck != null)
+            {
+                _report.Wrecks.Add(_pendingWreck with { Continued = continued });
+                _report.Stages.Add(new AutoplayStage(_level, _stage, ui._maxdetailStage == ui._currentdetailStage + 1 ? "killAll" : "row", "wrecked", 0, ui._zombiDieCount, Math.Round(Now - _stageStarted, 2)));
+                _pendingWreck = null;
+            }
+
+            if (continued)
+            {
+                _report.ContinuesUsed++;
+                Click(ui._extraButton.GetComponent<RectTransform>()!);
+            }
+            else
+            {
+                var giveUp = ui._goEndUI[1].GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject != ui._extraButton);
+                if (giveUp != null)
+                {
+                    Click(giveUp.RectTransform);
+                }
+                else
+                {
+                    ui.OnClickGameEnd();
+                    _pointer.Frame();
+                }
+            }
+
+            _stageStarted = Now;
+        }
+
+        private void Drive(MNUI ui, GameManager game)
+        {
+            var player = game._goPlayer?.GetComponent<MNPlayer>();
+            if (player == null || ui._Scmap is not MNMap map)
+            {
+                _pointer.Frame();
+                return;
+            }
+
+            var pools = MNObjectPool.HasInstance ? MNObjectPool.Instance.MonsterPooledObjects : [];
+            var stick = _bot.Steer(player, map, ui, pools);
+            var joystick = ui.joystick;
+            if (joystick == null || !joystick.IsActiveAndEnabled)
+            {
+                Input.SetAxis("Movement", stick);
+                _pointer.Frame();
+                return;
+            }
+
+            var rect = joystick.RectTransform.GetScreenRect();
+            var radius = rect.Width * 0.5f * joystick.HandleRange;
+            var at = new Vector2(rect.X + (rect.Width * 0.5f) + (stick * radius), rect.Y + (rect.Height * 0.5f));
+            if (_steering)
+            {
+                _pointer.MoveTo(at);
+            }
+            else
+            {
+                _steering = true;
+                _pointer.Press(at);
+            }
+        }
+
+        private void Release()
+        {
+            if (_steering)
+            {
+                _steering = false;
+                _pointer.Release();
+            }
+        }
+
+        private void Click(Component target)
+        {
+            _pointer.Click(target);
+            _nextClick = Now + ClickCooldown;
+        }
+
+        private void OnWrecked(MNPlayer player, string cause)
+        {
+            var ui = MNUI.instance;
+            _pendingWreck = new AutoplayWreck(ui._currentStage, ui._currentdetailStage, cause, Math.Round(player.Transform.Position.Z, 1), false);
+        }
+
+        /// <summary>Runs frames until <paramref name="condition"/> holds, giving answers from the network (sign-in, spec download) real time to arrive.</summary>
+        private bool Step(Func<bool> condition, TimeSpan timeout)
+        {
+            var deadline = DateTime.UtcNow + timeout;
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    return false;
+                }
+
+                _pointer.Frame();
+                Thread.Sleep(1);
+            }
+
+            return true;
+        }
+
+        private AutoplayReport Finish(string reason)
+        {
+            Release();
+            _report.StopReason = reason;
+            _report.Finished = _report.LevelsCompleted >= options.Levels;
+            if (GameManager.gamemanager is { } game)
+            {
+                _report.CoinBalance = game._currentCoin;
+                _report.CoinsEarned = game._currentCoin - _startCoins;
+            }
+
+            if (MNUI.uimanager is { } ui)
+            {
+                _report.EndLevel = ui._currentStage;
+            }
+
+            if (options.ServerCoinBalance is { } read && UserData.HasInstance && UserData.Instance.UID != GameServerConnector.NoUid)
+            {
+                // Commits are in flight for a moment after the last award: wait until the stored balance agrees, or give up after a few seconds.
+                var uid = UserData.Instance.UID;
+                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                int? stored;
+                while ((stored = read(uid)) != _report.CoinBalance && DateTime.UtcNow < deadline)
+                {
+                    host.Frame();
+                    Thread.Sleep(5);
+                }
+
+                _report.ServerCoinBalance = stored;
+            }
+
+            _report.DurationSeconds = Math.Round(Now, 2);
+            _report.Frames = host.Engine.Time.FrameCount;
+            _report.Errors = host.Engine.Exceptions.Count;
+            return _report;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+namespace Convoy.Game;
+
+/// <summary>How an autoplay run is set up.</summary>
+public sealed class AutoplayOptions
+{
+    /// <summary>Levels to complete.</summary>
+    public int Levels { get; init; } = 1;
+
+    /// <summary>Seeds the game's random numbers.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Game time of one headless frame.</summary>
+    public float FrameTime { get; init; } = 1f / 45f;
+
+    /// <summary>Game seconds the run may take before it stops unfinished.</summary>
+    public float TimeLimitSeconds { get; init; } = 1200f;
+
+    /// <summary>Continue a wrecked stage once per run start (a rewarded ad), as a player would; otherwise give up.</summary>
+    public bool UseContinue { get; init; } = true;
+
+    /// <summary>How the game is booted: data folder, server address, first scene (the main scene when no server is given).</summary>
+    public GameBootOptions Boot { get; init; } = new();
+
+    /// <summary>The spec text (level design and shop) for a run without a server, which would otherwise download it.</summary>
+    public string? OfflineSpecText { get; init; }
+
+    /// <summary>Reads the coin balance of the stored user record with this user id from the game server; null when there is none.</summary>
+    public Func<int, int?>? ServerCoinBalance { get; init; }
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Convoy.Game;
+
+/// <summary>What an autoplay run did, printed as JSON by the headless host.</summary>
+public sealed class AutoplayReport
+{
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public int Seed { get; set; }
+
+    public int LevelsRequested { get; set; }
+
+    public int LevelsCompleted { get; set; }
+
+    /// <summary>Level number when the run began and when it ended.</summary>
+    public int StartLevel { get; set; }
+
+    public int EndLevel { get; set; }
+
+    public int StagesCleared { get; set; }
+
+    public List<AutoplayStage> Stages { get; } = [];
+
+    public List<AutoplayWreck> Wrecks { get; } = [];
+
+    public int ContinuesUsed { get; set; }
+
+    /// <summary>Coins the run added to the balance.</summary>
+    public int CoinsEarned { get; set; }
+
+    /// <summary>The game's balance at the end (<c>GameManager._currentCoin</c>).</summary>
+    public int CoinBalance { get; set; }
+
+    /// <summary>The balance stored in the game server's user record at the end; null without a server.</summary>
+    public int? ServerCoinBalance { get; set; }
+
+    /// <summary>Game time played, in seconds.</summary>
+    public double DurationSeconds { get; set; }
+
+    /// <summary>Wall-clock time the run took, in seconds.</summary>
+    public double RealSeconds { get; set; }
+
+    public int Frames { get; set; }
+
+    /// <summary>Exceptions the game's components threw (logged, the run went on).</summary>
+    public int Errors { get; set; }
+
+    /// <summary>True when every requested level was completed.</summary>
+    public bool Finished { get; set; }
+
+    /// <summary>Why the run stopped: "levels done", "time limit", "no lobby".</summary>
+    public string StopReason { get; set; } = string.Empty;
+
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+}
+
+/// <summary>One stage played to its end.</summary>
+/// <param name="Kind">"row" (built from a level-design row) or "killAll"</param>
+/// <param name="Result">"cleared" or "wrecked"</param>
+/// <param name="Followers">followers delivered at the goal</param>
+/// <param name="ZombiesCounted">the HUD counter at the goal (zombies touched in the kill-all stage)</param>
+public sealed record AutoplayStage(int Level, int Stage, string Kind, string Result, int Followers, int ZombiesCounted, double Seconds);
+
+/// <summary>One wreck: where and why.</summary>
+/// <param name="Cause">"stall", "Big" or "blast"</param>
+/// <param name="Continued">the bot continued the stage after a rewarded ad</param>
+public sealed record AutoplayWreck(int Level, int Stage, string Cause, double Z, bool Continued);
