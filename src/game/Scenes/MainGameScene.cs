@@ -39,6 +39,10 @@ public static class MainGameScene
         if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
         {
             managers.AddComponent<ScreenPose>().Screen = GameBoot.Options.OpenScreen;
+            if (GameBoot.Options.OpenScreen.StartsWith(HazardShowcase.Prefix, StringComparison.Ordinal))
+            {
+                managers.AddComponent<HazardShowcase>().Shot = GameBoot.Options.OpenScreen[HazardShowcase.Prefix.Length..];
+            }
         }
     }
 
