@@ -9,13 +9,13 @@ internal static class HeadlessRunner
 
     public static int Run(DesktopOptions options)
     {
+        Screen.Width = options.Width;
+        Screen.Height = options.Height;
         if (AutoplayHook.Requested(options))
         {
             return AutoplayHook.Run(options);
         }
 
-        Screen.Width = options.Width;
-        Screen.Height = options.Height;
         using var host = new HeadlessHost(FrameTime, rethrow: false);
         if (!Boot.Start(host.Engine, options))
         {

@@ -45,27 +45,9 @@ internal static partial class GameEndpoints
     static async Task<IResult> LoginAsync(
         HttpRequest request, ServerSettings settings, IUserStore store, ServerClock time, ILoggerFactory loggers, CancellationToken ct)
     {
-        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        var ((authType, authId, name), error) = await JsonBody.ReadAsync<(string, string, string)>(request, ReadSignIn, ct).ConfigureAwait(false);
         if (error is not null)
             return error;
-        string authType, authId, name;
-        using (document)
-        {
-            var body = document!.RootElement;
-            if ((error = JsonBody.Text(body, "auth_type", 32, out var type)) is not null)
-                return error;
-            if (type is null || !ServerSettings.KnownAuthTypes.Contains(type))
-                return ApiError.InvalidField("auth_type", "must be one of guest, google, gamecenter, facebook.");
-            if ((error = JsonBody.Text(body, "auth_id", MaxAuthIdLength, out var id)) is not null)
-                return error;
-            if (string.IsNullOrEmpty(id))
-                return ApiError.InvalidField("auth_id", "is required.");
-            if ((error = JsonBody.Text(body, UserFields.Name, MaxNameLength, out var given)) is not null)
-                return error;
-            authType = type;
-            authId = id;
-            name = given ?? "";
-        }
 
         // The client sends the provider's user id without a proof from the provider, so only the
         // kinds the operator accepts that way may sign in (a guest's id is its own credential).
@@ -100,33 +82,9 @@ internal static partial class GameEndpoints
 
     static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
-        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
-        if (denied is not null)
-            return denied;
-
-        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        var (changes, error) = await ReadAuthorizedAsync<UserChanges>(uid, request, store, time, ReadUserChanges, ct).ConfigureAwait(false);
         if (error is not null)
             return error;
-        UserChanges changes;
-        using (document)
-        {
-            var body = document!.RootElement;
-            if ((error = JsonBody.Count(body, "coin", out var coin)) is not null)
-                return error;
-            if ((error = JsonBody.Count(body, "play_count", out var playCount)) is not null)
-                return error;
-            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var field in UserFields.Texts)
-            {
-                var limit = field == UserFields.Name ? MaxNameLength : MaxTextLength;
-                if ((error = JsonBody.Text(body, field, limit, out var text)) is not null)
-                    return error;
-                if (text is not null)
-                    texts[field] = text;
-            }
-            // Members the record does not have (such as the read-only "created") are ignored.
-            changes = new UserChanges(coin, playCount, texts);
-        }
 
         var user = await store.UpdateUserAsync(uid, changes, time.Now, ct).ConfigureAwait(false);
         if (user is null)
@@ -136,32 +94,80 @@ internal static partial class GameEndpoints
 
     static async Task<IResult> AdTrackingAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
-        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
-        if (denied is not null)
-            return denied;
-
-        var (document, error) = await JsonBody.ReadObjectAsync(request, ct).ConfigureAwait(false);
+        var (report, error) = await ReadAuthorizedAsync<AdTrackingReport>(uid, request, store, time, ReadAdTracking, ct).ConfigureAwait(false);
         if (error is not null)
             return error;
-        AdTrackingReport report;
-        using (document)
-        {
-            var body = document!.RootElement;
-            if ((error = JsonBody.Text(body, "type", 32, out var type)) is not null)
-                return error;
-            if ((error = JsonBody.Text(body, "event_name", MaxEventNameLength, out var eventName)) is not null)
-                return error;
-            if (string.IsNullOrEmpty(eventName))
-                return ApiError.InvalidField("event_name", "is required.");
-            if ((error = JsonBody.Text(body, "event_value", MaxTextLength, out var eventValue)) is not null)
-                return error;
-            if (eventValue is null || !IsJsonObject(eventValue))
-                return ApiError.InvalidField("event_value", "must be the text of a JSON object.");
-            report = new AdTrackingReport(type ?? "", eventName, eventValue);
-        }
 
         var seq = await store.AddAdTrackingAsync(uid, report, time.Now, ct).ConfigureAwait(false);
         return Results.Json(new AdTrackingAnswer { Uid = uid, Seq = seq }, Json.Options);
+    }
+
+    static ApiError? ReadSignIn(JsonElement body, out (string AuthType, string AuthId, string Name) signIn)
+    {
+        signIn = default;
+        ApiError? error;
+        if ((error = JsonBody.Text(body, "auth_type", 32, out var type)) is not null)
+            return error;
+        if (type is null || !ServerSettings.KnownAuthTypes.Contains(type))
+            return ApiError.InvalidField("auth_type", "must be one of guest, google, gamecenter, facebook.");
+        if ((error = JsonBody.Text(body, "auth_id", MaxAuthIdLength, out var id)) is not null)
+            return error;
+        if (string.IsNullOrEmpty(id))
+            return ApiError.InvalidField("auth_id", "is required.");
+        if ((error = JsonBody.Text(body, UserFields.Name, MaxNameLength, out var given)) is not null)
+            return error;
+        signIn = (type, id, given ?? "");
+        return null;
+    }
+
+    static ApiError? ReadUserChanges(JsonElement body, out UserChanges changes)
+    {
+        changes = null!;
+        ApiError? error;
+        if ((error = JsonBody.Count(body, "coin", out var coin)) is not null)
+            return error;
+        if ((error = JsonBody.Count(body, "play_count", out var playCount)) is not null)
+            return error;
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var field in UserFields.Texts)
+        {
+            var limit = field == UserFields.Name ? MaxNameLength : MaxTextLength;
+            if ((error = JsonBody.Text(body, field, limit, out var text)) is not null)
+                return error;
+            if (text is not null)
+                texts[field] = text;
+        }
+        // Members the record does not have (such as the read-only "created") are ignored.
+        changes = new UserChanges(coin, playCount, texts);
+        return null;
+    }
+
+    static ApiError? ReadAdTracking(JsonElement body, out AdTrackingReport report)
+    {
+        report = null!;
+        ApiError? error;
+        if ((error = JsonBody.Text(body, "type", 32, out var type)) is not null)
+            return error;
+        if ((error = JsonBody.Text(body, "event_name", MaxEventNameLength, out var eventName)) is not null)
+            return error;
+        if (string.IsNullOrEmpty(eventName))
+            return ApiError.InvalidField("event_name", "is required.");
+        if ((error = JsonBody.Text(body, "event_value", MaxTextLength, out var eventValue)) is not null)
+            return error;
+        if (eventValue is null || !IsJsonObject(eventValue))
+            return ApiError.InvalidField("event_value", "must be the text of a JSON object.");
+        report = new AdTrackingReport(type ?? "", eventName, eventValue);
+        return null;
+    }
+
+    /// <summary>The body of a request on <paramref name="uid"/>'s record, once the token is checked (before the body is read).</summary>
+    static async Task<(T Value, ApiError? Error)> ReadAuthorizedAsync<T>(
+        int uid, HttpRequest request, IUserStore store, ServerClock time, JsonBody.MemberReader<T> read, CancellationToken ct)
+    {
+        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
+        if (denied is not null)
+            return (default!, denied);
+        return await JsonBody.ReadAsync(request, read, ct).ConfigureAwait(false);
     }
 
     /// <summary>401 without a valid token, 404 for an unknown user, 403 for a token of another user.</summary>

@@ -12,8 +12,27 @@ internal static class JsonBody
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>Reads the members of a request body; the first error found is the answer.</summary>
+    public delegate ApiError? MemberReader<T>(JsonElement body, out T value);
+
+    /// <summary>
+    /// Parses the body as a JSON object and reads it with <paramref name="read"/>; the document
+    /// lives only while it is read, so the value must not hold on to it.
+    /// </summary>
+    public static async Task<(T Value, ApiError? Error)> ReadAsync<T>(HttpRequest request, MemberReader<T> read, CancellationToken ct)
+    {
+        var (document, error) = await ReadObjectAsync(request, ct).ConfigureAwait(false);
+        if (error is not null)
+            return (default!, error);
+        using (document)
+        {
+            error = read(document!.RootElement, out var value);
+            return (value, error);
+        }
+    }
+
     /// <summary>Parses the body as a JSON object; a body that is not one is a 400.</summary>
-    public static async Task<(JsonDocument? Document, ApiError? Error)> ReadObjectAsync(HttpRequest request, CancellationToken ct)
+    static async Task<(JsonDocument? Document, ApiError? Error)> ReadObjectAsync(HttpRequest request, CancellationToken ct)
     {
         JsonDocument document;
         try

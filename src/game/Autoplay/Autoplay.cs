@@ -59,6 +59,7 @@ public static class Autoplay
         private float _nextClick;
         private bool _steering;
         private int _startCoins;
+        private int _startCars;
         private int _level;
         private int _stage;
         private float _stageStarted;
@@ -78,6 +79,7 @@ public static class Autoplay
 
                 var ui = MNUI.instance;
                 _startCoins = GameManager.instance._currentCoin;
+                _startCars = AutoplayShop.CarsOwned;
                 _report.StartLevel = ui._currentStage;
                 _level = ui._currentStage;
                 _stage = ui._currentdetailStage;
@@ -178,6 +180,9 @@ public static class Autoplay
             {
                 Click(ui._nextButton.GetComponent<RectTransform>()!);
                 _stageStarted = Now;
+            }
+            else if (AutoplayShop.Act(ui, Lobby(ui), Click, _pointer.Frame))
+            {
             }
             else if (Lobby(ui))
             {
@@ -299,10 +304,19 @@ public static class Autoplay
             Release();
             _report.StopReason = reason;
             _report.Finished = _report.LevelsCompleted >= options.Levels;
+            var carsBought = 0;
+            if (MNDataSave.HasInstance)
+            {
+                _report.CarsOwned = AutoplayShop.CarsOwned;
+                _report.CurrentCar = AutoplayShop.CurrentCar;
+                carsBought = _report.CarsOwned - _startCars;
+            }
+
             if (GameManager.gamemanager is { } game)
             {
+                // The bot buys cars with coins only: what it spent was earned on top of the change in balance.
                 _report.CoinBalance = game._currentCoin;
-                _report.CoinsEarned = game._currentCoin - _startCoins;
+                _report.CoinsEarned = game._currentCoin - _startCoins + (carsBought * MNUI.CarPrice);
             }
 
             if (MNUI.uimanager is { } ui)

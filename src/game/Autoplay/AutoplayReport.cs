@@ -41,6 +41,12 @@ public sealed class AutoplayReport
     /// <summary>The balance stored in the game server's user record at the end; null without a server.</summary>
     public int? ServerCoinBalance { get; set; }
 
+    /// <summary>Cars owned at the end (the bot buys the next car whenever it holds 100 coins in the lobby).</summary>
+    public int CarsOwned { get; set; }
+
+    /// <summary>The saved current car at the end.</summary>
+    public int CurrentCar { get; set; }
+
     /// <summary>Game time played, in seconds.</summary>
     public double DurationSeconds { get; set; }
 

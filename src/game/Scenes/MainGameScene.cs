@@ -36,7 +36,11 @@ public static class MainGameScene
         world.Stage.Attach(gameManager, ui);
         _ = sound;
 
-        if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
+        if (ShopPose.Handles(GameBoot.Options.OpenScreen))
+        {
+            managers.AddComponent<ShopPose>().Screen = GameBoot.Options.OpenScreen!;
+        }
+        else if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
         {
             managers.AddComponent<ScreenPose>().Screen = GameBoot.Options.OpenScreen;
             if (GameBoot.Options.OpenScreen.StartsWith(HazardShowcase.Prefix, StringComparison.Ordinal))
@@ -80,12 +84,10 @@ public static class MainGameScene
         var stage = WorldContent.Build(Engine.Current);
         var player = stage.Player.GameObject;
 
-        // Until the shop creates the current car, a stand-in stands where it would.
-        var car = StandIns.Car(player.Transform);
-        car.Transform.LocalPosition = new Vector3(0f, 3.5f, -2.5f);
-
-        var head = GameObject.CreateChild("HeadLight", car.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 9f, 5f);
+        // The shop creates the current car under the player and hangs the head light on it.
+        ShopContent.Prepare(stage.Res);
+        var head = GameObject.CreateChild("HeadLight", player.Transform);
+        head.Transform.LocalPosition = MNUI.ShownCarPosition + MNUI.HeadLightOffset;
         head.Transform.LocalRotation = Rotation.Euler(28f, 0f, 0f);
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
@@ -97,7 +99,7 @@ public static class MainGameScene
         var rigs = new GameObject?[5];
         rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
-        rigs[2] = Rig(player, "CameraShop", new Vector3(0f, 9f, 18f), new Vector3(0f, 1f, -2f), 45f);
+        rigs[2] = Rig(player, "CameraShop", new Vector3(-26f, 20f, 40f), new Vector3(0f, -9f, -4f), 40f);
         rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
         foreach (var rig in rigs)
         {
@@ -129,6 +131,7 @@ public static class MainGameScene
         var end = BuildEndPanel(ui, canvas);
         var overlay = BuildInGameOverlay(ui, canvas);
         ui._pnUI = [lobby, hud, end, overlay];
+        ShopPanel.Build(ui, canvas, ShopContent.LockedLook(MNRes.Instance));
 
         var captions = UI.CreateCanvas("CaptionCanvas", 5, 0.5f, Reference);
         BuildCaptions(ui, captions);

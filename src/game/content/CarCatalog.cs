@@ -33,7 +33,7 @@ public static class CarCatalog
         new(14, "Ice-Cream Truck", Hex("#A8E6CF"), Hex("#FF8FC7")),
         new(15, "Garbage Truck", Hex("#2E7D32"), Hex("#9AA3AD")),
         new(16, "Armoured Car", Hex("#7F8C8D"), Hex("#4B5563")),
-        new(17, "Limousine", Hex("#C3CAD3"), Hex("#1F2027")),
+        new(17, "Limousine", Hex("#9EA8B5"), Hex("#1F2027")),
         new(18, "School Bus", Hex("#FFB000"), Hex("#26262C")),
         new(19, "Tractor", Hex("#3CB371"), Hex("#FFD23F")),
     ];

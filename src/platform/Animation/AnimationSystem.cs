@@ -7,39 +7,17 @@ namespace Convoy.Platform;
 /// </summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    private readonly List<Animator> _animators = [];
+    private readonly SlotList<Animator> _animators = new(static a => ref a.SystemSlot);
 
     /// <summary>After steering (which moves the bodies the animators pose).</summary>
     public override int Order => 100;
 
     /// <summary>Animators currently being stepped.</summary>
-    public IReadOnlyList<Animator> Animators => _animators;
+    public IReadOnlyList<Animator> Animators => _animators.Items;
 
-    internal void Register(Animator animator)
-    {
-        if (animator.SystemSlot >= 0)
-        {
-            return;
-        }
+    internal void Register(Animator animator) => _animators.Add(animator);
 
-        animator.SystemSlot = _animators.Count;
-        _animators.Add(animator);
-    }
-
-    internal void Unregister(Animator animator)
-    {
-        var slot = animator.SystemSlot;
-        if (slot < 0 || slot >= _animators.Count || _animators[slot] != animator)
-        {
-            return;
-        }
-
-        var last = _animators[^1];
-        _animators[slot] = last;
-        last.SystemSlot = slot;
-        _animators.RemoveAt(_animators.Count - 1);
-        animator.SystemSlot = -1;
-    }
+    internal void Unregister(Animator animator) => _animators.Remove(animator);
 
     protected internal override void Update()
     {

@@ -24,6 +24,29 @@ public sealed class MainThreadQueue : IMainThreadDispatcher
         _queue.Enqueue(action);
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread <paramref name="frames"/> frames from now
+    /// (at least one): how the stand-ins for device services answer "a few frames later".
+    /// </summary>
+    internal void PostAfterFrames(int frames, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var left = Math.Max(1, frames);
+
+        void Step()
+        {
+            if (--left > 0)
+            {
+                Post(Step);
+                return;
+            }
+
+            action();
+        }
+
+        Post(Step);
+    }
+
     /// <summary>Runs what was posted before the call; work posted meanwhile waits for the next drain.</summary>
     internal void Drain(Engine engine)
     {

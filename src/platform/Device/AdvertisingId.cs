@@ -47,17 +47,8 @@ public static class AdvertisingId
         // Settings are read at request time, so a test can make one request fail.
         var failure = FailWith;
         var tracking = TrackingEnabled;
-        var frames = Math.Max(1, DelayFrames);
-        var queue = engine.MainThread;
-
-        void Step()
+        engine.MainThread.PostAfterFrames(DelayFrames, () =>
         {
-            if (--frames > 0)
-            {
-                queue.Post(Step);
-                return;
-            }
-
             if (failure != null)
             {
                 callback(string.Empty, false, failure);
@@ -66,8 +57,6 @@ public static class AdvertisingId
             {
                 callback(Current, tracking, string.Empty);
             }
-        }
-
-        queue.Post(Step);
+        });
     }
 }

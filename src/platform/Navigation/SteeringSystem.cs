@@ -13,39 +13,17 @@ namespace Convoy.Platform;
 /// </remarks>
 public sealed class SteeringSystem : EngineSystem
 {
-    private readonly List<SteeringAgent> _agents = [];
+    private readonly SlotList<SteeringAgent> _agents = new(static a => ref a.SystemSlot);
 
     /// <summary>Before the animators, which pose the bodies the agents have just moved.</summary>
     public override int Order => 50;
 
     /// <summary>Agents currently being stepped.</summary>
-    public IReadOnlyList<SteeringAgent> Agents => _agents;
+    public IReadOnlyList<SteeringAgent> Agents => _agents.Items;
 
-    internal void Register(SteeringAgent agent)
-    {
-        if (agent.SystemSlot >= 0)
-        {
-            return;
-        }
+    internal void Register(SteeringAgent agent) => _agents.Add(agent);
 
-        agent.SystemSlot = _agents.Count;
-        _agents.Add(agent);
-    }
-
-    internal void Unregister(SteeringAgent agent)
-    {
-        var slot = agent.SystemSlot;
-        if (slot < 0 || slot >= _agents.Count || _agents[slot] != agent)
-        {
-            return;
-        }
-
-        var last = _agents[^1];
-        _agents[slot] = last;
-        last.SystemSlot = slot;
-        _agents.RemoveAt(_agents.Count - 1);
-        agent.SystemSlot = -1;
-    }
+    internal void Unregister(SteeringAgent agent) => _agents.Remove(agent);
 
     protected internal override void Update()
     {

@@ -42,6 +42,8 @@ public sealed class NetClient : EngineSystem, IDisposable
         };
     }
 
+    private const string ShutDownError = "The HTTP client was shut down.";
+
     /// <summary>How long a request may take from leaving until its body has arrived.</summary>
     public TimeSpan Timeout { get; set; } = DefaultTimeout;
 
@@ -139,7 +141,7 @@ public sealed class NetClient : EngineSystem, IDisposable
     {
         if (_disposed)
         {
-            return NetResponse.Failure(request, "The HTTP client was shut down.");
+            return NetResponse.Failure(request, ShutDownError);
         }
 
         var timeout = request.Timeout ?? Timeout;
@@ -150,7 +152,7 @@ public sealed class NetClient : EngineSystem, IDisposable
         }
         catch (ObjectDisposedException)
         {
-            return NetResponse.Failure(request, "The HTTP client was shut down.");
+            return NetResponse.Failure(request, ShutDownError);
         }
 
         using (cts)
@@ -173,7 +175,7 @@ public sealed class NetClient : EngineSystem, IDisposable
             }
             catch (OperationCanceledException) when (_disposed || _shutdown.IsCancellationRequested)
             {
-                return NetResponse.Failure(request, "The HTTP client was shut down.");
+                return NetResponse.Failure(request, ShutDownError);
             }
             catch (OperationCanceledException)
             {
@@ -183,7 +185,7 @@ public sealed class NetClient : EngineSystem, IDisposable
             }
             catch (ObjectDisposedException)
             {
-                return NetResponse.Failure(request, "The HTTP client was shut down.");
+                return NetResponse.Failure(request, ShutDownError);
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or FormatException or ArgumentException or NotSupportedException)
             {

@@ -70,28 +70,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger != value)
-            {
-                _isTrigger = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center != value)
-            {
-                _center = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
@@ -127,9 +113,15 @@ public abstract class Collider : Component
 
     internal override void EngineDisable() => System?.RemoveCollider(this);
 
-    /// <summary>Shape properties changed: the world shape is rebuilt before the next step.</summary>
-    private protected void Changed()
+    /// <summary>Sets a shape property; a change rebuilds the world shape before the next step.</summary>
+    private protected void SetShape<T>(ref T field, T value)
     {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
         ShapeDirty = true;
         System?.ColliderChanged(this);
     }
@@ -143,14 +135,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size != value)
-            {
-                _size = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, Collider owner) => new ColliderBoxShape(owner, Scaled(scale));
@@ -168,14 +153,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius != value)
-            {
-                _radius = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, Collider owner) => new ColliderSphereShape(owner, Scaled(scale));
@@ -202,40 +180,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius != value)
-            {
-                _radius = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _radius, value);
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height != value)
-            {
-                _height = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _height, value);
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction != value)
-            {
-                _direction = value;
-                Changed();
-            }
-        }
+        set => SetShape(ref _direction, value);
     }
 
     internal override Quaternion PrimitiveRotation => _direction switch

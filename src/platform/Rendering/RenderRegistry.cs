@@ -6,9 +6,9 @@ namespace Convoy.Platform;
 /// </summary>
 public sealed class RenderRegistry : EngineSystem
 {
-    private readonly SlotList<MeshRenderer> _renderers = new();
-    private readonly SlotList<Camera> _cameras = new();
-    private readonly SlotList<Light> _lights = new();
+    private readonly SlotList<MeshRenderer> _renderers = new(static r => ref r.RegistrySlot);
+    private readonly SlotList<Camera> _cameras = new(static c => ref c.RegistrySlot);
+    private readonly SlotList<Light> _lights = new(static l => ref l.RegistrySlot);
 
     /// <summary>Active renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
@@ -27,8 +27,10 @@ public sealed class RenderRegistry : EngineSystem
         {
             Camera? tagged = null;
             Camera? any = null;
-            foreach (var camera in _cameras.Items)
+            // Indexed, not foreach: a host reads this every frame, and the interface enumerator would allocate.
+            for (var i = 0; i < _cameras.Count; i++)
             {
+                var camera = _cameras[i];
                 if (camera.CompareTag(Camera.MainCameraTag) && (tagged == null || camera.Depth > tagged.Depth))
                 {
                     tagged = camera;
@@ -50,8 +52,9 @@ public sealed class RenderRegistry : EngineSystem
         get
         {
             Light? best = null;
-            foreach (var light in _lights.Items)
+            for (var i = 0; i < _lights.Count; i++)
             {
+                var light = _lights[i];
                 if (light.Type == LightType.Directional && (best == null || light.Intensity > best.Intensity))
                 {
                     best = light;
@@ -62,53 +65,15 @@ public sealed class RenderRegistry : EngineSystem
         }
     }
 
-    internal void Add(MeshRenderer renderer) => renderer.RegistrySlot = _renderers.Add(renderer, renderer.RegistrySlot);
+    internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);
 
-    internal void Remove(MeshRenderer renderer) => renderer.RegistrySlot = _renderers.Remove(renderer.RegistrySlot, static (r, slot) => r.RegistrySlot = slot);
+    internal void Remove(MeshRenderer renderer) => _renderers.Remove(renderer);
 
-    internal void Add(Camera camera) => camera.RegistrySlot = _cameras.Add(camera, camera.RegistrySlot);
+    internal void Add(Camera camera) => _cameras.Add(camera);
 
-    internal void Remove(Camera camera) => camera.RegistrySlot = _cameras.Remove(camera.RegistrySlot, static (c, slot) => c.RegistrySlot = slot);
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
 
-    internal void Add(Light light) => light.RegistrySlot = _lights.Add(light, light.RegistrySlot);
+    internal void Add(Light light) => _lights.Add(light);
 
-    internal void Remove(Light light) => light.RegistrySlot = _lights.Remove(light.RegistrySlot, static (l, slot) => l.RegistrySlot = slot);
-
-    /// <summary>A list with O(1) removal: the last item moves into the freed slot.</summary>
-    private sealed class SlotList<T>
-        where T : class
-    {
-        private readonly List<T> _items = [];
-
-        public IReadOnlyList<T> Items => _items;
-
-        public int Add(T item, int slot)
-        {
-            if (slot >= 0)
-            {
-                return slot;
-            }
-
-            _items.Add(item);
-            return _items.Count - 1;
-        }
-
-        public int Remove(int slot, Action<T, int> moved)
-        {
-            if (slot < 0 || slot >= _items.Count)
-            {
-                return -1;
-            }
-
-            var last = _items.Count - 1;
-            if (slot != last)
-            {
-                _items[slot] = _items[last];
-                moved(_items[slot], slot);
-            }
-
-            _items.RemoveAt(last);
-            return -1;
-        }
-    }
+    internal void Remove(Light light) => _lights.Remove(light);
 }

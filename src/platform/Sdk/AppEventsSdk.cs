@@ -75,22 +75,11 @@ public static class AppEventsSdk
 
         // Read at request time, so a test can make one start-up fail.
         var fail = FailInit;
-        var frames = Math.Max(1, InitDelayFrames);
-        var queue = engine.MainThread;
-
-        void Step()
+        engine.MainThread.PostAfterFrames(InitDelayFrames, () =>
         {
-            if (--frames > 0)
-            {
-                queue.Post(Step);
-                return;
-            }
-
             IsInitialized |= !fail;
             onInitComplete?.Invoke();
-        }
-
-        queue.Post(Step);
+        });
     }
 
     /// <summary>Marks an app activation (a session start).</summary>

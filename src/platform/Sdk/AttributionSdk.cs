@@ -102,17 +102,8 @@ public static class AttributionSdk
 
         var failure = FailInitWith;
         var target = CallbackObjectName;
-        var frames = Math.Max(1, InitDelayFrames);
-        var queue = engine.MainThread;
-
-        void Step()
+        engine.MainThread.PostAfterFrames(InitDelayFrames, () =>
         {
-            if (--frames > 0)
-            {
-                queue.Post(Step);
-                return;
-            }
-
             var receiver = GameObject.Find(target);
             if (receiver == null)
             {
@@ -130,9 +121,7 @@ public static class AttributionSdk
                     callbacks.OnConversionDataSuccess(OrganicConversionData);
                 }
             }
-        }
-
-        queue.Post(Step);
+        });
     }
 
     /// <summary>Tracks an event with text parameters (none when <paramref name="eventValues"/> is null).</summary>

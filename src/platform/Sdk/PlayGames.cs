@@ -100,17 +100,8 @@ public static class PlayGames
 
         var outcome = Outcome;
         var idDelay = UserIdDelayFrames;
-        var frames = Math.Max(1, SignInDelayFrames);
-        var queue = engine.MainThread;
-
-        void Step()
+        engine.MainThread.PostAfterFrames(SignInDelayFrames, () =>
         {
-            if (--frames > 0)
-            {
-                queue.Post(Step);
-                return;
-            }
-
             _authenticated = outcome == PlayGamesSignInOutcome.Succeed;
             _idToken = _authenticated ? "idtoken-" + Guid.NewGuid().ToString("N") : string.Empty;
             _userIdReadyFrame = idDelay < 0 ? int.MaxValue : engine.Time.FrameCount + idDelay;
@@ -120,9 +111,7 @@ public static class PlayGames
             }
 
             callback(_authenticated);
-        }
-
-        queue.Post(Step);
+        });
     }
 
     public static void SignOut()

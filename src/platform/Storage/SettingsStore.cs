@@ -22,6 +22,9 @@ public sealed class SettingsStore
     };
 
     private readonly object _gate = new();
+
+    // Held across a whole save, so two saves cannot finish in the wrong order and leave older bytes on disk.
+    private readonly object _saveGate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -112,32 +115,35 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        byte[] bytes;
-        lock (_gate)
+        lock (_saveGate)
         {
-            if (!_dirty)
-            {
-                return true;
-            }
-
-            bytes = Serialize();
-            _dirty = false;
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(Path, bytes);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
+            byte[] bytes;
             lock (_gate)
             {
-                _dirty = true;
+                if (!_dirty)
+                {
+                    return true;
+                }
+
+                bytes = Serialize();
+                _dirty = false;
             }
 
-            Log.Error($"Could not save the stored settings to {Path}: {ex.Message}");
-            return false;
+            try
+            {
+                AtomicFile.WriteAllBytes(Path, bytes);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate)
+                {
+                    _dirty = true;
+                }
+
+                Log.Error($"Could not save the stored settings to {Path}: {ex.Message}");
+                return false;
+            }
         }
     }
 

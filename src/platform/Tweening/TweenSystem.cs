@@ -35,6 +35,15 @@ public sealed class TweenSystem : EngineSystem
     public int Kill(object targetOrId, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
+        return KillMatching(targetOrId, complete);
+    }
+
+    /// <summary>Kills every playing tween and sequence; returns how many.</summary>
+    public int KillAll(bool complete = false) => KillMatching(null, complete);
+
+    /// <summary>Kills the playing tweens <paramref name="targetOrId"/> names, or all when it is null.</summary>
+    private int KillMatching(object? targetOrId, bool complete)
+    {
         var killed = 0;
 
         // Completing may create new tweens (callbacks); they are not looked at in this pass.
@@ -42,25 +51,7 @@ public sealed class TweenSystem : EngineSystem
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t is { Killed: false, Parent: null } && t.MatchesDeep(targetOrId))
-            {
-                t.Kill(complete);
-                killed++;
-            }
-        }
-
-        return killed;
-    }
-
-    /// <summary>Kills every playing tween and sequence; returns how many.</summary>
-    public int KillAll(bool complete = false)
-    {
-        var killed = 0;
-        var count = _tweens.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var t = _tweens[i];
-            if (t is { Killed: false, Parent: null })
+            if (t is { Killed: false, Parent: null } && (targetOrId == null || t.MatchesDeep(targetOrId)))
             {
                 t.Kill(complete);
                 killed++;

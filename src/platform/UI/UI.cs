@@ -55,11 +55,8 @@ public static class UI
     /// <summary>A plain image filling its parent (a screen, a backdrop, a fade).</summary>
     public static Image CreatePanel(Component parent, string name, Vector4? color = null, Sprite? sprite = null)
     {
-        var rt = CreateObject(parent, name);
-        rt.Stretch();
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = color ?? UIColor.White;
-        image.Sprite = sprite;
+        var image = CreateImage(parent, name, Vector2.Zero, default, color, sprite);
+        image.RectTransform.Stretch();
         return image;
     }
 

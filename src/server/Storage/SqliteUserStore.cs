@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Convoy.Server.Storage;
@@ -11,10 +12,26 @@ public sealed class SqliteUserStore : IUserStore
     const int SchemaVersion = 1;
     const int BusyTimeoutSeconds = 30;
 
-    // Column lists are fixed here; every value travels as a parameter.
-    const string UserColumns =
-        "uid, coin, play_count, name, item1, item2, item3, item4, item5, record1, record2, record3, " +
-        "idle1, idle2, idle3, ad_banner, ad_interstitial, ad_continuous, ad_reward, created, updated";
+    static readonly string BusyTimeoutPragma = string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
+
+    // Statements are built once from the fixed field names; every value travels as a parameter.
+    // ReadUser reads the columns in this order.
+    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated"]);
+
+    static readonly string SelectByIdentitySql = $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;";
+
+    static readonly string SelectByUidSql = $"SELECT {UserColumns} FROM users WHERE uid = $uid;";
+
+    // A member that was not sent is bound as NULL and keeps its stored value.
+    static readonly string UpdateUserSql = $"""
+        UPDATE users SET
+            coin = COALESCE($coin, coin),
+            play_count = COALESCE($play_count, play_count),
+            {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(${f}, {f}), "))}
+            updated = $now
+        WHERE uid = $uid
+        RETURNING {UserColumns};
+        """;
 
     readonly string _connectionString;
     readonly string _path;
@@ -52,7 +69,7 @@ public sealed class SqliteUserStore : IUserStore
         await using var tx = connection.BeginTransaction(deferred: false);
         await using (var version = Command(connection, tx, "PRAGMA user_version;"))
         {
-            var found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            var found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
             if (found > SchemaVersion)
                 throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
         }
@@ -133,7 +150,7 @@ public sealed class SqliteUserStore : IUserStore
         }
 
         UserRecord user;
-        await using (var select = Command(connection, tx, $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;"))
+        await using (var select = Command(connection, tx, SelectByIdentitySql))
         {
             select.Parameters.AddWithValue("$type", request.AuthType);
             select.Parameters.AddWithValue("$key", request.AuthKey);
@@ -184,7 +201,7 @@ public sealed class SqliteUserStore : IUserStore
     public async Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var find = Command(connection, null, $"SELECT {UserColumns} FROM users WHERE uid = $uid;");
+        await using var find = Command(connection, null, SelectByUidSql);
         find.Parameters.AddWithValue("$uid", uid);
         await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
         return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
@@ -194,31 +211,7 @@ public sealed class SqliteUserStore : IUserStore
     {
         ArgumentNullException.ThrowIfNull(changes);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        // One statement: a member that was not sent is bound as NULL and keeps its stored value.
-        await using var update = Command(connection, null, $"""
-            UPDATE users SET
-                coin = COALESCE($coin, coin),
-                play_count = COALESCE($play_count, play_count),
-                name = COALESCE($name, name),
-                item1 = COALESCE($item1, item1),
-                item2 = COALESCE($item2, item2),
-                item3 = COALESCE($item3, item3),
-                item4 = COALESCE($item4, item4),
-                item5 = COALESCE($item5, item5),
-                record1 = COALESCE($record1, record1),
-                record2 = COALESCE($record2, record2),
-                record3 = COALESCE($record3, record3),
-                idle1 = COALESCE($idle1, idle1),
-                idle2 = COALESCE($idle2, idle2),
-                idle3 = COALESCE($idle3, idle3),
-                ad_banner = COALESCE($ad_banner, ad_banner),
-                ad_interstitial = COALESCE($ad_interstitial, ad_interstitial),
-                ad_continuous = COALESCE($ad_continuous, ad_continuous),
-                ad_reward = COALESCE($ad_reward, ad_reward),
-                updated = $now
-            WHERE uid = $uid
-            RETURNING {UserColumns};
-            """);
+        await using var update = Command(connection, null, UpdateUserSql);
         update.Parameters.AddWithValue("$uid", uid);
         update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
         update.Parameters.AddWithValue("$coin", (object?)changes.Coin ?? DBNull.Value);
@@ -264,7 +257,7 @@ public sealed class SqliteUserStore : IUserStore
         {
             await connection.OpenAsync(ct).ConfigureAwait(false);
             await using var busy = connection.CreateCommand();
-            busy.CommandText = "PRAGMA busy_timeout = 30000;";
+            busy.CommandText = BusyTimeoutPragma;
             await busy.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return connection;
         }

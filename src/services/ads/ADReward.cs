@@ -280,18 +280,12 @@ public sealed class ADReward : MonoBehaviour
 
         // A reward reported just after the close still counts.
         yield return new WaitForSecondsRealtime(0.1f);
-        var network = NetworkName();
-        if (_reserveCallReward)
+        // Closed without a reward or a failure reported: the show failed.
+        var rewarded = _reserveCallReward && _rewardResult;
+        _reserveCallReward = false;
+        if (_isShowing)
         {
-            _reserveCallReward = false;
-            if (_isShowing && OnResultCallback != null)
-            {
-                OnResultCallback(_rewardResult, _rewardItemType, _rewardItemAmount, network, _closeTime);
-            }
-        }
-        else if (_isShowing && OnResultCallback != null)
-        {
-            OnResultCallback(false, _rewardItemType, _rewardItemAmount, network, _closeTime);
+            OnResultCallback?.Invoke(rewarded, _rewardItemType, _rewardItemAmount, NetworkName(), _closeTime);
         }
 
         _isShowing = false;

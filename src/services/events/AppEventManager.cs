@@ -107,15 +107,13 @@ public sealed class AppEventManager : PersistentSingleton<AppEventManager>
     {
         if (!IsInitialized)
         {
-            _initCallback = result =>
+            Init(result =>
             {
                 if (result && isNew)
                 {
                     AFEventRetetion(uid, registUnixTime);
                 }
-            };
-            InitAppsFly();
-            InitFacebook();
+            });
         }
         else if (isNew)
         {
@@ -139,15 +137,15 @@ public sealed class AppEventManager : PersistentSingleton<AppEventManager>
         }
 
         AppendEssentialAttibute(eventData);
+        if (!IsInitialized)
+        {
+            return;
+        }
+
         var parameters = new Dictionary<string, object?>(eventData.Count, StringComparer.Ordinal);
         foreach (var element in eventData._appEventElements)
         {
             parameters[element._eventName!] = element.GetValue();
-        }
-
-        if (!IsInitialized)
-        {
-            return;
         }
 
         InitSendTime(eventData._eventName);

@@ -182,13 +182,14 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
 
     private void RequestHttp(string url, string method, string? paramsJson, bool useToken, RequestExtraData extraData)
     {
-        var request = new NetRequest(method, url);
-        request.SetHeader("Content-Type", "application/json");
         if (useToken && string.IsNullOrEmpty(_token))
         {
             Log.Error("The token received from the game server is empty.");
             return;
         }
+
+        var request = new NetRequest(method, url);
+        request.SetHeader("Content-Type", "application/json");
 
         // Sent on every request; before sign-in the held token is empty.
         request.SetHeader("Authorization", "Bearer " + _token);
@@ -208,8 +209,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         var extra = request.Tag as RequestExtraData;
         if (response == null || !response.HasResponse)
         {
-            OnResponseErrorDelegate?.Invoke(null);
-            FailRequest(request);
+            FailRequest(request, null);
             return;
         }
 
@@ -218,8 +218,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         {
             Log.Error("Response data is empty.");
             Log.Error(request.ToString());
-            OnResponseErrorDelegate?.Invoke(null);
-            FailRequest(request);
+            FailRequest(request, null);
             return;
         }
 
@@ -229,8 +228,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
             // logged, it may be anything.
             Log.Error("Response data is not JSON.");
             Log.Error(request.ToString());
-            OnResponseErrorDelegate?.Invoke(null);
-            FailRequest(request);
+            FailRequest(request, null);
             return;
         }
 
@@ -245,8 +243,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
                 Log.Error("Protocol name : " + extra._protocol);
             }
 
-            OnResponseErrorDelegate?.Invoke(error);
-            FailRequest(request);
+            FailRequest(request, error);
             return;
         }
 
@@ -264,8 +261,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
             catch (JsonFormatException ex)
             {
                 Log.Error("Response data could not be read. Protocol name : " + extra._protocol + ". " + ex.Message);
-                OnResponseErrorDelegate?.Invoke(null);
-                FailRequest(request);
+                FailRequest(request, null);
                 return;
             }
         }
@@ -274,8 +270,10 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         extra._callback?.Invoke(true);
     }
 
-    private static void FailRequest(NetRequest request)
+    /// <summary>Tells the failure observer, then the caller (once: the tag is dropped).</summary>
+    private void FailRequest(NetRequest request, ResponseError? error)
     {
+        OnResponseErrorDelegate?.Invoke(error);
         if (request.Tag is RequestExtraData extra)
         {
             request.Tag = null;

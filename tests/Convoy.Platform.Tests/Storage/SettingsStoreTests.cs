@@ -102,4 +102,40 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal("value", SettingsStore.Open(path).GetString("key"));
     }
+
+    [Fact]
+    public async Task A_save_never_leaves_older_values_on_disk_than_it_was_asked_to_write()
+    {
+        var path = _dir.File(SettingsStore.FileName);
+        var store = SettingsStore.Open(path);
+        var stale = new List<string>();
+
+        async Task WriterAsync(string key)
+        {
+            await Task.Yield();
+            for (var i = 1; i <= 100; i++)
+            {
+                store.SetInt(key, i);
+                Assert.True(store.Save());
+
+                // Saves by the other thread may come later, but never with an older snapshot.
+                using var onDisk = JsonDocument.Parse(File.ReadAllBytes(path));
+                var saved = onDisk.RootElement.GetProperty("ints").GetProperty(key).GetInt32();
+                if (saved < i)
+                {
+                    lock (stale)
+                    {
+                        stale.Add($"{key}: {saved} on disk after saving {i}");
+                    }
+                }
+            }
+        }
+
+        await Task.WhenAll(Task.Run(() => WriterAsync("a")), Task.Run(() => WriterAsync("b")));
+
+        Assert.Empty(stale);
+        Assert.False(store.IsDirty);
+        var reopened = SettingsStore.Open(path);
+        Assert.Equal((100, 100), (reopened.GetInt("a"), reopened.GetInt("b")));
+    }
 }

@@ -110,6 +110,27 @@ public class TweenKillTests
         Assert.False(untouched.IsActive);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kill_all_stops_every_playing_tween_once_and_leaves_tweens_started_by_completions(bool complete)
+    {
+        using var host = new HeadlessHost(0.05f);
+        var t = new GameObject("box").Transform;
+        Tween? followUp = null;
+        var move = t.TweenLocalMoveX(10, 1f).SetEase(Ease.Linear).OnComplete(() => followUp = t.TweenLocalMoveY(5, 1f));
+        var seq = Tweens.Sequence().Append(t.TweenScale(2f, 1f)).Append(t.TweenScale(1f, 1f));
+        var fade = Tweens.To(() => 0f, _ => { }, 1f, 1f).SetId("fade");
+        host.Frames(2);
+
+        Assert.Equal(3, Tweens.KillAll(complete));
+
+        Assert.False(move.IsActive || seq.IsActive || fade.IsActive);
+        Assert.Equal(complete ? 10f : 1f, t.LocalPosition.X, 1e-4f);
+        Assert.Equal(complete, followUp is { IsActive: true });
+        Assert.Equal(complete ? 1 : 0, Tweens.KillAll());
+    }
+
     [Fact]
     public void Destroying_the_target_kills_its_tween_silently()
     {

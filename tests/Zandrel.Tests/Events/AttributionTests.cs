@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Convoy.Platform;
+using Zandrel.Tests.Server;
 
 namespace Zandrel.Tests.Events;
 
@@ -173,7 +174,15 @@ public class AttributionTests
     {
         using var world = new EventsWorld();
         var registered = (long)(EventsWorld.Start - DateTime.UnixEpoch).TotalSeconds - 3600;
-        await using var server = await SignInServer.StartAsync(777, isNew, registered);
+        var signInAnswer = $$"""
+            {"uid":777,"isNew":{{(isNew ? 1 : 0)}},"token":"token-777","serverTime":0,"adStatisticsLog":"N",
+             "user":{"name":"guest","coin":250,"play_count":5,"ad_banner":"","ad_interstitial":"","ad_continuous":"","ad_reward":"","reg_timestamp":{{registered}}},
+             "banner":[],"continuous":[],"interstitial":[]}
+            """;
+        await using var server = await LoopbackProxy.StartAsync(upstream: null);
+        server.Script = seen => seen is { Method: "POST", PathAndQuery: "/auth/login" }
+            ? new ScriptedAnswer(200, signInAnswer)
+            : new ScriptedAnswer(404, "");
         GameServerInfo.OverrideAddresses(server.Address, new Uri(server.Address, "content/"));
         var firstCallbacks = 0;
         AppEventsSdk.FailInit = !startedBefore;
