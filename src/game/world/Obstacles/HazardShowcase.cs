@@ -33,7 +33,7 @@ public sealed class HazardShowcase : MonoBehaviour
             return;
         }
 
-        _elapsed += Time.UnscaledDeltaTime;
+        _elapsed += Time.DeltaTime;
         if (_step == 0 && _elapsed >= 0.5f)
         {
             _step = 1;
@@ -99,7 +99,7 @@ public sealed class HazardShowcase : MonoBehaviour
                 }
 
                 View(new Vector3(30f, 18f, c + 20f), new Vector3(0f, 6f, c + 60f));
-                return 0.78f;
+                return 0.9f;
             case "dance":
                 for (var i = 0; i < 10; i++)
                 {
