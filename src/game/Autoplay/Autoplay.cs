@@ -58,6 +58,7 @@ public static class Autoplay
         private readonly AutoplayReport _report = new() { Seed = options.Seed, LevelsRequested = options.Levels };
         private float _nextClick;
         private bool _steering;
+        private bool _running;
         private int _startCoins;
         private int _startCars;
         private int _level;
@@ -161,9 +162,17 @@ public static class Autoplay
 
             if (game.IsStart)
             {
+                if (!_running)
+                {
+                    _running = true;
+                    _stageStarted = Now;
+                }
+
                 Drive(ui, game);
                 return;
             }
+
+            _running = false;
 
             Release();
             if (Now < _nextClick)
@@ -179,7 +188,6 @@ public static class Autoplay
             else if (ui._goEndUI[0].ActiveInHierarchy && ui._nextButton.ActiveInHierarchy)
             {
                 Click(ui._nextButton.GetComponent<RectTransform>()!);
-                _stageStarted = Now;
             }
             else if (AutoplayShop.Act(ui, Lobby(ui), Click, _pointer.Frame))
             {
@@ -187,7 +195,6 @@ public static class Autoplay
             else if (Lobby(ui))
             {
                 Click(ui._goStartButton.GetComponent<RectTransform>()!);
-                _stageStarted = Now;
             }
             else
             {
@@ -224,7 +231,6 @@ public static class Autoplay
                 }
             }
 
-            _stageStarted = Now;
         }
 
         private void Drive(MNUI ui, GameManager game)
@@ -249,12 +255,18 @@ public static class Autoplay
             var rect = joystick.RectTransform.GetScreenRect();
             var radius = rect.Width * 0.5f * joystick.HandleRange;
             var at = new Vector2(rect.X + (rect.Width * 0.5f) + (stick * radius), rect.Y + (rect.Height * 0.5f));
-            if (_steering)
+            if (_steering && joystick.IsHeld)
             {
                 _pointer.MoveTo(at);
             }
             else
             {
+                // The stick lets go when its panel is switched off and on (a new stage): press it again.
+                if (_steering)
+                {
+                    _pointer.Release();
+                }
+
                 _steering = true;
                 _pointer.Press(at);
             }

@@ -11,6 +11,9 @@ public sealed class AutoplayReport
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+
+        // A report must always come out, even with a position that is not a number in it.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
     public int Seed { get; set; }

@@ -34,6 +34,9 @@ public sealed class ZombieLimbs : MonoBehaviour
     private Vector3[] _pose = [];
 
     [NonSerialized]
+    private Vector3[] _pose = [];
+
+    [NonSerialized]
     private Vector3 _figureRest;
 
     [NonSerialized]
