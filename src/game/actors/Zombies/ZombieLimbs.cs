@@ -29,10 +29,6 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     private Quaternion[] _rest = [];
 
-    // Reused every frame: a column of zombies must not allocate while it dances.
-    [NonSerialized]
-    private Vector3[] _pose = [];
-
     [NonSerialized]
     private Vector3[] _pose = [];
 
