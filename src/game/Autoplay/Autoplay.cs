@@ -19,7 +19,7 @@ public static class Autoplay
     {
         ArgumentNullException.ThrowIfNull(options);
         var clock = Stopwatch.StartNew();
-        using var host = new HeadlessHost(options.FrameTime, rethrow: false);
+        using var host = new HeadlessHost(options.FrameTime, rethrow: false) { SettleNetwork = true };
         var boot = options.Boot;
         var offline = boot.ServerAddress == null;
         using var session = GameBoot.Start(host.Engine, new GameBootOptions
