@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Convoy.Bench;
+
+if (args.Length > 0 && args[0] == "probe")
+{
+    AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4);
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

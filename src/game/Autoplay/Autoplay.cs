@@ -17,7 +17,7 @@ public static class Autoplay
     {
         ArgumentNullException.ThrowIfNull(options);
         var clock = Stopwatch.StartNew();
-        using var host = new HeadlessHost(options.FrameTime, rethrow: false);
+        using var host = new HeadlessHost(options.FrameTime, rethrow: false) { SettleNetwork = true };
         var boot = options.Boot;
         var offline = boot.ServerAddress == null;
         using var session = GameBoot.Start(host.Engine, new GameBootOptions
@@ -194,12 +194,18 @@ public static class Autoplay
             var rect = joystick.RectTransform.GetScreenRect();
             var radius = rect.Width * 0.5f * joystick.HandleRange;
             var at = new Vector2(rect.X + (rect.Width * 0.5f) + (stick * radius), rect.Y + (rect.Height * 0.5f));
-            if (_steering)
+            if (_steering && joystick.IsHeld)
             {
                 _pointer.MoveTo(at);
             }
             else
             {
+                // The stick lets go when its panel is switched off and on (a new stage): press it again.
+                if (_steering)
+                {
+                    _pointer.Release();
+                }
+
                 _steering = true;
                 _pointer.Press(at);
             }

@@ -43,6 +43,10 @@ public static class MainGameScene
         else if (!string.IsNullOrEmpty(GameBoot.Options.OpenScreen))
         {
             managers.AddComponent<ScreenPose>().Screen = GameBoot.Options.OpenScreen;
+            if (GameBoot.Options.OpenScreen.StartsWith(HazardShowcase.Prefix, StringComparison.Ordinal))
+            {
+                managers.AddComponent<HazardShowcase>().Shot = GameBoot.Options.OpenScreen[HazardShowcase.Prefix.Length..];
+            }
         }
     }
 

@@ -78,6 +78,9 @@ public sealed class Animator : Component
     private HashSet<string>? _warned;
 
     [NonSerialized]
+    private HashSet<string>? _warnedStates;
+
+    [NonSerialized]
     private AnimationSystem? _system;
 
     [NonSerialized]
@@ -196,13 +199,19 @@ public sealed class Animator : Component
     {
         if (!Bind() || _controller!.FindParameter(name) is not { } p)
         {
-            WarnOnce(name, $"{this}: parameter '{name}' does not exist.");
+            if (FirstWarning(name))
+            {
+                Log.Warning($"{this}: parameter '{name}' does not exist.");
+            }
             return false;
         }
 
         if (p.Type is not (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger))
         {
-            WarnOnce(name, $"{this}: parameter '{name}' is a {p.Type}, not a Bool.");
+            if (FirstWarning(name))
+            {
+                Log.Warning($"{this}: parameter '{name}' is a {p.Type}, not a Bool.");
+            }
             return false;
         }
 
@@ -303,7 +312,13 @@ public sealed class Animator : Component
         {
             _boundController = controller;
             _boundRevision = controller.ParameterRevision;
-            _values = new ParameterValue[controller.Parameters.Count];
+
+            // A pooled object's animator is rebound on every reuse: keep the array when it fits.
+            if (_values.Length != controller.Parameters.Count)
+            {
+                _values = new ParameterValue[controller.Parameters.Count];
+            }
+
             for (var i = 0; i < _values.Length; i++)
             {
                 _values[i] = ParameterValue.DefaultOf(controller.Parameters[i]);
@@ -338,20 +353,29 @@ public sealed class Animator : Component
         index = -1;
         if (!Bind())
         {
-            WarnOnce(string.Empty, $"{this}: no controller is assigned.");
+            if (FirstWarning(string.Empty))
+            {
+                Log.Warning($"{this}: no controller is assigned.");
+            }
             return false;
         }
 
         var p = _controller!.FindParameter(name);
         if (p == null)
         {
-            WarnOnce(name, $"{this}: parameter '{name}' does not exist.");
+            if (FirstWarning(name))
+            {
+                Log.Warning($"{this}: parameter '{name}' does not exist.");
+            }
             return false;
         }
 
         if (p.Type != type)
         {
-            WarnOnce(name, $"{this}: parameter '{name}' is a {p.Type}, not a {type}.");
+            if (FirstWarning(name))
+            {
+                Log.Warning($"{this}: parameter '{name}' is a {p.Type}, not a {type}.");
+            }
             return false;
         }
 
@@ -363,14 +387,20 @@ public sealed class Animator : Component
     {
         if (!Bind())
         {
-            WarnOnce(string.Empty, $"{this}: no controller is assigned.");
+            if (FirstWarning(string.Empty))
+            {
+                Log.Warning($"{this}: no controller is assigned.");
+            }
             return;
         }
 
         var state = _controller!.FindState(stateName);
         if (state == null)
         {
-            WarnOnce("state:" + stateName, $"{this}: state '{stateName}' does not exist.");
+            if (FirstWarning(stateName, state: true))
+            {
+                Log.Warning($"{this}: state '{stateName}' does not exist.");
+            }
             return;
         }
 
@@ -432,7 +462,10 @@ public sealed class Animator : Component
         var p = _controller!.FindParameter(c.Parameter);
         if (p == null)
         {
-            WarnOnce(c.Parameter, $"{this}: parameter '{c.Parameter}' does not exist.");
+            if (FirstWarning(c.Parameter))
+            {
+                Log.Warning($"{this}: parameter '{c.Parameter}' does not exist.");
+            }
             return false;
         }
 
@@ -453,9 +486,11 @@ public sealed class Animator : Component
 
     private void Fire(AnimatorStateTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed: a foreach over the read-only list would box its enumerator on every transition.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            if (_controller!.FindParameter(c.Parameter) is { Type: AnimatorControllerParameterType.Trigger } p)
+            if (_controller!.FindParameter(conditions[i].Parameter) is { Type: AnimatorControllerParameterType.Trigger } p)
             {
                 _values[p.Index].Bool = false;
             }
@@ -486,13 +521,11 @@ public sealed class Animator : Component
         ? new AnimatorStateInfo(string.Empty, string.Empty, 0f, 1f, false, 1f)
         : new AnimatorStateInfo(state.Name, state.Motion, time, state.Length, state.Loop, state.Speed);
 
-    private void WarnOnce(string key, string message)
+    // Asked before the message is formatted: a missing parameter set every frame must cost nothing after its first warning.
+    private bool FirstWarning(string key, bool state = false)
     {
-        _warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (_warned.Add(key))
-        {
-            Log.Warning(message);
-        }
+        var warned = state ? (_warnedStates ??= new HashSet<string>(StringComparer.Ordinal)) : (_warned ??= new HashSet<string>(StringComparer.Ordinal));
+        return warned.Add(key);
     }
 
     private struct ParameterValue

@@ -16,13 +16,30 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime { get; set; }
 
-    public void Frame() => Engine.Frame(FrameTime);
+    /// <summary>
+    /// When set, each frame waits (in real time, up to <see cref="NetworkSettleTimeout"/>) for the HTTP
+    /// requests it sent, so their answers are handled in the next frame whatever the machine's speed:
+    /// a seeded run then plays the same way every time.
+    /// </summary>
+    public bool SettleNetwork { get; set; }
+
+    public TimeSpan NetworkSettleTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    public void Frame()
+    {
+        Engine.Frame(FrameTime);
+        if (SettleNetwork && Engine.TryGetSystem<NetClient>() is { PendingCount: > 0 } net
+            && !net.WhenIdle().Wait(NetworkSettleTimeout))
+        {
+            Log.Error($"HTTP requests still unanswered after {NetworkSettleTimeout.TotalSeconds:0} s; the run goes on without them.");
+        }
+    }
 
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
         {
-            Engine.Frame(FrameTime);
+            Frame();
         }
     }
 
@@ -37,7 +54,7 @@ public sealed class HeadlessHost : IDisposable
         var target = Engine.Time.UnscaledTimeDouble + seconds - 1e-6;
         while (Engine.Time.UnscaledTimeDouble < target)
         {
-            Engine.Frame(FrameTime);
+            Frame();
         }
     }
 
@@ -55,7 +72,7 @@ public sealed class HeadlessHost : IDisposable
                 return false;
             }
 
-            Engine.Frame(FrameTime);
+            Frame();
             if (!condition())
             {
                 Thread.Sleep(1);

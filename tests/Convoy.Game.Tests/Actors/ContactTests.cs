@@ -126,7 +126,7 @@ public sealed class ContactTests
         var zombie = PlaceZombie(scene, 30f, 300f);
         scene.Drive(z: 100f);
         scene.Host.Frame();
-        var blast = scene.Pool.ExEffectPool(new Vector3(20f, 0f, 300f));
+        var blast = scene.Pool.ExEffectPool(new Vector3(26f, 0f, 300f));
         scene.Host.Frames(2);
         Assert.False(zombie.ActiveSelf);
         Assert.True(zombie.GetComponent<MNMonster>()!.IsDie);

@@ -204,4 +204,28 @@ public sealed class ZombieTests
         Assert.Equal(aim.X, driver.dir.X, 0.05f);
         Assert.True(driver.dir.Z > 0.9f);
     }
+
+    [Fact]
+    public void A_lamp_zombie_runs_at_once_and_heads_for_its_own_target_when_handed_out_again()
+    {
+        using var rig = new HazardRig();
+        var lamp = new GameObject("Lamp");
+        lamp.Transform.Position = new Vector3(-30f, 0f, 800f);
+        var zombie = Zombie<Light_Monster>(at: new Vector3(0f, 0f, 500f));
+        var light = zombie.GetComponent<Light_Monster>()!;
+        light._obj = lamp;
+        var agent = zombie.GetComponent<SteeringAgent>()!;
+        agent.CanMove = true;
+        rig.Host.Frames(2);
+        Assert.Equal(ZombieAnimators.Run, zombie.GetComponent<Animator>()!.GetCurrentStateName());
+
+        // The first frame's set-up points every path follower at the car, after the activation did.
+        Assert.Equal(rig.Car.Transform, agent.Destination);
+
+        zombie.SetActive(false);
+        zombie.SetActive(true);
+        rig.Host.Advance(1f);
+        Assert.Equal(lamp.Transform, agent.Destination);
+        Assert.True(zombie.Transform.Position.Z > 500f && zombie.Transform.Position.X < 0f, $"at {zombie.Transform.Position}");
+    }
 }

@@ -134,7 +134,7 @@ public sealed class StageBuilderTests
         {
             using var scene = StageScene.Create();
             Rng.InitState(seed);
-            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "1,1", Obj2 = "1" });
+            SetRow(new LevelDesignSpecData { Index = 1, SurvivorCnt = 3, Obj1 = "7,7", Obj2 = "7" });
             scene.Map.CreateMapSetting();
             var obstacles = scene.Map._createObsList;
             Assert.Equal(3, obstacles.Count);

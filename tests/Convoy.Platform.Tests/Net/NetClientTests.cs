@@ -91,6 +91,20 @@ public sealed class NetClientTests : IAsyncLifetime
         Assert.True(events.IndexOf("hit other") < events.IndexOf("end first"), string.Join(", ", events));
     }
 
+    [Fact]
+    public void A_settling_host_handles_a_slow_answer_in_the_frame_after_the_request()
+    {
+        using var host = new HeadlessHost { SettleNetwork = true };
+        var answeredInFrame = -1;
+        Http.Get($"{_server.UrlA}/slow?id=settle", _ => answeredInFrame = host.Engine.Time.FrameCount);
+        var sentInFrame = host.Engine.Time.FrameCount;
+
+        host.Frame();
+        host.Frame();
+
+        Assert.Equal(sentInFrame + 2, answeredInFrame);
+    }
+
     public static TheoryData<string, bool> Failures()
     {
         // A port that was just free: nothing listens there.

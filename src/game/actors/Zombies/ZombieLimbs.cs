@@ -30,6 +30,9 @@ public sealed class ZombieLimbs : MonoBehaviour
     private Quaternion[] _rest = [];
 
     [NonSerialized]
+    private Vector3[] _pose = [];
+
+    [NonSerialized]
     private Vector3 _figureRest;
 
     [NonSerialized]
@@ -56,6 +59,7 @@ public sealed class ZombieLimbs : MonoBehaviour
         _figureRest = Figure.LocalPosition;
         _joints = new Transform?[Joints.Length];
         _rest = new Quaternion[Joints.Length];
+        _pose = new Vector3[Joints.Length];
         for (var i = 0; i < Joints.Length; i++)
         {
             _joints[i] = Find(Figure, Joints[i]);
@@ -76,7 +80,8 @@ public sealed class ZombieLimbs : MonoBehaviour
         var state = _anim.GetCurrentStateName();
         var t = _anim.StateTime + _phase;
         var lift = 0f;
-        var pose = new Vector3[Joints.Length];
+        var pose = _pose;
+        Array.Clear(pose);
         var absolute = true;
         switch (state)
         {

@@ -15,14 +15,14 @@ public sealed record HazardDesign(int Number, ObstacleModel Model, PosType Side,
 public static class HazardContent
 {
     /// <summary>
-    /// Sides and placement: the plain barrier (centre), the bomb (anywhere) and the heavy block (right)
-    /// may share a slot, so the builder pairs them, moves a partner to another side and turns the
-    /// barrier and the block; the toppling column stands on the right so that it falls across the road,
+    /// Sides and placement: the plain barrier and the bomb (anywhere) and the heavy block (right) may
+    /// share a slot, so the builder pairs them, moves the block's partner to another side and turns
+    /// the barrier and the block; the toppling column stands on the right so that it falls across the road,
     /// the sweeper starts on the left and sweeps right across it.
     /// </summary>
     public static readonly IReadOnlyList<HazardDesign> Designs =
     [
-        new(1, ObstacleModel.RoadBarrier, PosType.BASIC, InstallType.DOUBLE, RotType.RAN),
+        new(1, ObstacleModel.RoadBarrier, PosType.Random, InstallType.DOUBLE, RotType.RAN),
         new(2, ObstacleModel.FallingSafe, PosType.Random, InstallType.ALONE, RotType.NONE),
         new(3, ObstacleModel.TopplingPillar, PosType.Right, InstallType.ALONE, RotType.NONE),
         new(4, ObstacleModel.SlidingBar, PosType.BASIC, InstallType.ALONE, RotType.NONE),
@@ -35,6 +35,9 @@ public static class HazardContent
     /// <summary>Mass of the toppling column and of the heavy block (the car weighs 1000).</summary>
     public const float ColumnMass = 400f;
     public const float BlockMass = 350f;
+
+    /// <summary>How far the blast kills: about the landing marker's ring at its widest pulse, not the fireball's glow.</summary>
+    public const float BlastReach = 7f;
 
     /// <summary>Every obstacle template, in level-design order.</summary>
     public static GameObject[] ObstacleTemplates() => [.. Designs.Select(Obstacle)];
@@ -81,7 +84,7 @@ public static class HazardContent
         body.Constraints = RigidbodyConstraints.FreezeAll;
         var sphere = blast.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
-        sphere.Radius = EffectFactory.BlastRadius;
+        sphere.Radius = BlastReach;
         blast.AddComponent<ExplosionDie>();
         return blast;
     }
@@ -133,16 +136,26 @@ public static class HazardContent
         return gate;
     }
 
+    /// <summary>The cart is the solid; its arm turns above the car's roof.</summary>
     private static SideMove_Monster Sweeper(GameObject root)
     {
         root.AddComponent<Rigidbody>().IsKinematic = true;
-        Solid(root);
+        var cart = root.AddComponent<BoxCollider>();
+        cart.Center = new Vector3(0f, 4f, 0f);
+        cart.Size = new Vector3(6.2f, 8f, 6.2f);
         return root.AddComponent<SideMove_Monster>();
     }
 
+    /// <summary>
+    /// The bomb is a solid a little wider than its shell, so a driver keeping clear of it also keeps
+    /// clear of the blast, which reaches as far as the marker's pulse.
+    /// </summary>
     private static Basic_Obstacle Bomb(GameObject root)
     {
-        ModelParts.Find(root, ObstacleFactory.BombPart)!.GameObject.AddComponent<Explosion_Monster>();
+        var bomb = ModelParts.Find(root, ObstacleFactory.BombPart)!.GameObject;
+        var shell = Solid(bomb);
+        shell.Size = shell.Size with { X = 10f, Z = 10f };
+        bomb.AddComponent<Explosion_Monster>();
 
         // A zombie with a head lamp, drawn to the spot.
         var spot = GameObject.CreateChild("Spot", root.Transform);
