@@ -157,7 +157,7 @@ public sealed class ZombieAllSpecData : Zandrel.Singleton<ZombieAllSpecData>
     }
 }
 
-/// <summary>The game's holder of the spec text: parses it into <see cref="ZombieAllSpecData"/> on hand-over.</summary>
+/// <summary>The game's holder of its downloaded tables text: parses it into <see cref="ZombieAllSpecData"/> on hand-over.</summary>
 public sealed class ZombieSpecData : Zandrel.SpecData
 {
     public override void SetData(int version, string specData)

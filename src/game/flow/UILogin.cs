@@ -6,7 +6,7 @@ namespace Convoy.Game;
 
 /// <summary>
 /// The sign-in scene's controller: brings up the service library in a fixed order (ads, app events,
-/// a guest sign-in, the version check, the spec data, the game server's sign-in) and hands over to
+/// a guest sign-in, the version check, the game data download, the game server's sign-in) and hands over to
 /// the main scene. It asks the player nothing; each step starts from the callback of the one before.
 /// </summary>
 public sealed class UILogin : MonoBehaviour

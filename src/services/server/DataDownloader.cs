@@ -5,7 +5,7 @@ using Convoy.Platform;
 namespace Zandrel;
 
 /// <summary>
-/// Makes the spec text of the current spec version available: from the stored settings when that
+/// Makes the game data text of the current data version available: from the stored settings when that
 /// version is cached, otherwise from the content server (then cached, and the previous version's
 /// copy dropped).
 /// </summary>

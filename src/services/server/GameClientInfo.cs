@@ -46,7 +46,7 @@ public sealed class GameClientInfo
     /// <summary>The client's version code, sent in the version check and the sign-in.</summary>
     public int VersionCode => _versionCode;
 
-    /// <summary>Version of the spec data to use: 1 until the version check answers.</summary>
+    /// <summary>Version of the game data to use: 1 until the version check answers.</summary>
     public int SpecVersion { get; set; }
 
     /// <summary>The server's update state for this version code: 1 until the version check answers.</summary>

@@ -107,7 +107,7 @@ internal sealed class GameDataRig : IAsyncDisposable
 
         step = null;
         DataDownloader.Instance.BeginDownloadSpecData(SpecData.Instance, r => step = r);
-        Run(() => step != null, "the spec download");
+        Run(() => step != null, "the game data download");
         Assert.True(step);
 
         step = null;
