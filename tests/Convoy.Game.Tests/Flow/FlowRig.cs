@@ -19,7 +19,7 @@ internal sealed class FlowRig : IAsyncDisposable
     FlowRig()
     {
         Folder = Directory.CreateTempSubdirectory("convoy-flow-").FullName;
-        ResetProcessState();
+        ProcessState.Reset();
         Logs = Log.Capture();
         Host = new HeadlessHost();
         Pointer = new UITestPointer(Host);
@@ -74,7 +74,7 @@ internal sealed class FlowRig : IAsyncDisposable
     {
         PlayerPrefs.Save();
         Host.Dispose();
-        ResetProcessState();
+        ProcessState.Reset();
         Host = new HeadlessHost();
         Pointer = new UITestPointer(Host);
         BootMain(null);
@@ -141,26 +141,5 @@ internal sealed class FlowRig : IAsyncDisposable
         AppEventManager.Instance.Init(null);
         Run(() => AppEventManager.Instance.IsInitialized, "app events");
         RunToLobby();
-    }
-
-    /// <summary>What a new process would start with.</summary>
-    void ResetProcessState()
-    {
-        GameServerInfo.ResetForTests();
-        GameClientInfo.ResetForTests();
-        SignInHooks.Reset();
-        AppEventsSdk.Reset();
-        AttributionSdk.Reset();
-        PlayGames.Reset();
-        AdvertisingId.Reset();
-        RewardedAdSdk.Reset();
-        RenderSettings.Reset();
-        Input.Reset();
-        Clock.Reset();
-        Rng.InitState(1);
-        UserData.Instance = new UserData();
-        SpecData.Instance = new SpecData();
-        GetCarData.Instance = new GetCarData();
-        ZombieAllSpecData.Instance = new ZombieAllSpecData();
     }
 }

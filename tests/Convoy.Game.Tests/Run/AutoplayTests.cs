@@ -11,7 +11,7 @@ public sealed class AutoplayTests
         var folder = Directory.CreateTempSubdirectory("convoy-autoplay-").FullName;
         try
         {
-            ResetProcessState();
+            ProcessState.Reset();
             var report = Autoplay.Run(new AutoplayOptions
             {
                 Levels = 1,
@@ -51,18 +51,5 @@ public sealed class AutoplayTests
                 // A temp folder left behind is harmless.
             }
         }
-    }
-
-    static void ResetProcessState()
-    {
-        GameServerInfo.ResetForTests();
-        GameClientInfo.ResetForTests();
-        AppEventsSdk.Reset();
-        RewardedAdSdk.Reset();
-        Input.Reset();
-        UserData.Instance = new ZombieUserData();
-        SpecData.Instance = new SpecData();
-        GetCarData.Instance = new GetCarData();
-        ZombieAllSpecData.Instance = new ZombieAllSpecData();
     }
 }

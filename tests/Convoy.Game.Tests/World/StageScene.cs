@@ -16,7 +16,7 @@ internal sealed class StageScene : IDisposable
     StageScene()
     {
         Folder = Directory.CreateTempSubdirectory("convoy-world-").FullName;
-        ResetProcessState();
+        ProcessState.Reset();
         Logs = Log.Capture();
         Host = new HeadlessHost();
         Pointer = new UITestPointer(Host);
@@ -96,26 +96,5 @@ internal sealed class StageScene : IDisposable
         {
             // A temp folder left behind is harmless.
         }
-    }
-
-    /// <summary>What a new process would start with.</summary>
-    static void ResetProcessState()
-    {
-        GameServerInfo.ResetForTests();
-        GameClientInfo.ResetForTests();
-        SignInHooks.Reset();
-        AppEventsSdk.Reset();
-        AttributionSdk.Reset();
-        PlayGames.Reset();
-        AdvertisingId.Reset();
-        RewardedAdSdk.Reset();
-        RenderSettings.Reset();
-        Input.Reset();
-        Clock.Reset();
-        Rng.InitState(1);
-        UserData.Instance = new ZombieUserData();
-        SpecData.Instance = new SpecData();
-        GetCarData.Instance = new GetCarData();
-        ZombieAllSpecData.Instance = new ZombieAllSpecData();
     }
 }
