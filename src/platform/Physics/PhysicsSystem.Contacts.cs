@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Convoy.Platform;
 
@@ -509,5 +510,53 @@ public sealed partial class PhysicsSystem
 
             return false;
         }
+    }
+
+    /// <summary>
+    /// Cleans contacts before the solver sees them. A contact between boxes that meet at an edge can come
+    /// with a normal that is off an axis by a mere rounding residue (1e-19, say). For a body whose motion
+    /// is locked on that axis, the solver's effective mass along the friction direction that lies (almost)
+    /// on the locked axis is then a number so small that its inverse overflows, and the impulse turns into
+    /// infinity times zero: the body's velocity and pose become not a number. Residues are dropped, so such
+    /// a direction is exactly locked (and the solver leaves it alone), and contacts that are not finite are
+    /// discarded.
+    /// </summary>
+    internal sealed class ContactFilter(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        /// <summary>Normal components smaller than this are rounding residue.</summary>
+        internal const float Residue = 1e-6f;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (inner != null && !inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            {
+                return false;
+            }
+
+            return Clean(ref pointA, ref pointB, ref normal, penetration);
+        }
+
+        internal static bool Clean(ref JVector pointA, ref JVector pointB, ref JVector normal, float penetration)
+        {
+            if (!Finite(pointA) || !Finite(pointB) || !Finite(normal) || !float.IsFinite(penetration))
+            {
+                return false;
+            }
+
+            var cleaned = new JVector(
+                MathF.Abs(normal.X) < Residue ? 0f : normal.X,
+                MathF.Abs(normal.Y) < Residue ? 0f : normal.Y,
+                MathF.Abs(normal.Z) < Residue ? 0f : normal.Z);
+            var length = cleaned.Length();
+            if (!(length > 0.5f))
+            {
+                return false;
+            }
+
+            normal = cleaned * (1f / length);
+            return true;
+        }
+
+        private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     }
 }

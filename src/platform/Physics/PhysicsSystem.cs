@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Collider> _pendingAttach = [];
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _scratchColliders = [];
+    private readonly List<Arbiter> _scratchArbiters = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId = 1;
@@ -37,6 +39,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(this),
         };
+        _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _rayPre = RayPre;
@@ -75,6 +78,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public int StaticColliderCount => _statics.Count;
 
     internal float StepTime => _stepTime;
+
+    /// <summary>The world's own contact filter, under ours (tests put it back to see the world's raw contacts).</summary>
+    internal INarrowPhaseFilter? ContactFilterOverride
+    {
+        get => _world.NarrowPhaseFilter;
+        set => _world.NarrowPhaseFilter = value;
+    }
 
     // ---- Layer collision matrix ----
 
@@ -144,6 +154,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         SyncStatics(dt);
         SyncBodies(dt);
         _world.Step(dt, multiThread: false);
+        KeepFinite();
         WriteBack();
         CollectContacts();
         Dispatch();
@@ -314,8 +325,58 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             }
 
             rb.PreStepVelocity = pre;
+            rb.StepStartPosition = body.Position;
+            rb.StepStartRotation = body.Orientation;
         }
     }
+
+    /// <summary>
+    /// A dynamic body the world's step has left with a pose or velocity that is not a number goes back to
+    /// where the step began, at rest, and its contacts are dropped (their stored impulses would carry the
+    /// fault into the next step). Such a body would otherwise vanish for good, along with its transform.
+    /// </summary>
+    private void KeepFinite()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic || (Finite(body.Position) && Finite(body.Velocity) && Finite(body.AngularVelocity) && Finite(body.Orientation)))
+            {
+                rb.StepFailed = false;
+                continue;
+            }
+
+            if (!rb.StepFailed)
+            {
+                rb.StepFailed = true;
+                Log.Warning($"Physics: {rb.GameObject.Name} left the step with a pose that is not a number; it is put back where the step began, at rest.");
+            }
+
+            _scratchArbiters.Clear();
+            foreach (var arbiter in body.Contacts)
+            {
+                _scratchArbiters.Add(arbiter);
+            }
+
+            for (var k = 0; k < _scratchArbiters.Count; k++)
+            {
+                _world.Remove(_scratchArbiters[k]);
+            }
+
+            _scratchArbiters.Clear();
+            body.Data.Position = rb.StepStartPosition;
+            body.Orientation = rb.StepStartRotation;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.PreStepVelocity = Vector3.Zero;
+            rb.Teleported = true;
+        }
+    }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(JQuaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Child colliders moved or scaled relative to their body: update the compound in place or rebuild.</summary>
     private void CheckCompound(Rigidbody rb, float dt)

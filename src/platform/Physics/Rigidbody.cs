@@ -59,6 +59,17 @@ public sealed class Rigidbody : Component
     [NonSerialized]
     internal Vector3 PreStepVelocity;
 
+    /// <summary>Where the world had the body (centre of mass) when the step began: the pose a failed step falls back to.</summary>
+    [NonSerialized]
+    internal Vector3 StepStartPosition;
+
+    [NonSerialized]
+    internal Quaternion StepStartRotation = Quaternion.Identity;
+
+    /// <summary>Set while the world's steps keep failing for this body, so the fault is logged once, not every step.</summary>
+    [NonSerialized]
+    internal bool StepFailed;
+
     [NonSerialized]
     internal Vector3? PendingPosition;
 
