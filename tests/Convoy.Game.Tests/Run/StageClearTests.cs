@@ -154,6 +154,28 @@ public sealed class StageClearTests
     }
 
     [Fact]
+    public void A_continue_in_the_kill_all_stage_lines_the_column_up_in_slot_3_and_the_level_ends_at_goal_piece_8()
+    {
+        using var scene = StageScene.Create();
+        scene.Ui._currentdetailStage = 5;
+        scene.Map._createMonsterCount = 4;
+        scene.Map.SetLineZombi();
+        scene.Drive(z: 5500f);
+        scene.Player.GameOver(MNPlayer.CauseStall);
+
+        scene.Map.SetPlayPos();
+        Assert.Equal(new Vector3(0f, 0f, 4050f), scene.Car.LocalPosition);
+        Assert.Equal(3, scene.Map._createMonsterCount);
+        var column = scene.Pool.MonsterPooledObjects.Where(z => z.ActiveSelf).ToList();
+        Assert.Equal(179, column.Count);
+        Assert.All(column, z => Assert.InRange(z.Transform.Position.Z, 4050f, 5400f));
+
+        Assert.True(scene.RunUntil(() => scene.Ui._currentdetailStage == 6, 20f));
+        // The goal trigger stands a little before the finish line of piece 8 (z 5400), far from piece 10 (z 6750).
+        Assert.InRange(scene.Car.LocalPosition.Z, 5400f - 40f, 5400f + 200f);
+    }
+
+    [Fact]
     public void A_second_goal_contact_after_the_clear_does_nothing()
     {
         using var scene = StageScene.Create();
