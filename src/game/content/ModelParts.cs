@@ -58,7 +58,8 @@ public static class ModelParts
         return total ?? new Bounds(Vector3.Zero, Vector3.Zero);
     }
 
-    private static bool ActiveUnder(Transform t, Transform root)
+    /// <summary>Whether <paramref name="t"/> and every parent up to <paramref name="root"/> are active themselves.</summary>
+    internal static bool ActiveUnder(Transform t, Transform root)
     {
         for (var c = t; c != null; c = c.Parent)
         {

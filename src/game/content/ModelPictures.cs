@@ -54,7 +54,7 @@ public static class ModelPictures
         var toModel = model.Transform.WorldToLocalMatrix;
         foreach (var r in ModelParts.Renderers(model))
         {
-            if (r.Mesh is not { } mesh || r.Material is not { } material || !ActiveUnder(r.Transform, model.Transform))
+            if (r.Mesh is not { } mesh || r.Material is not { } material || !ModelParts.ActiveUnder(r.Transform, model.Transform))
             {
                 continue;
             }
@@ -97,24 +97,6 @@ public static class ModelPictures
         }
 
         return result;
-    }
-
-    private static bool ActiveUnder(Transform t, Transform root)
-    {
-        for (var c = t; c != null; c = c.Parent)
-        {
-            if (!c.GameObject.ActiveSelf)
-            {
-                return false;
-            }
-
-            if (c == root)
-            {
-                break;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>Scale and offset that map view x, y onto the picture with a margin, y up.</summary>
