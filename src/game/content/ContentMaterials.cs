@@ -12,7 +12,6 @@ public static class ContentMaterials
     private static readonly Lazy<Material> StandardMaterial = new(() => new Material(Color.White, "Content Standard") { Shininess = 24f, Specular = 0.12f });
     private static readonly Lazy<Material> GlowMaterial = new(() => Material.UnlitColor(Color.White, "Content Glow"));
     private static readonly Lazy<Material> SmokeMaterial = new(() => new Material(Color.White.WithAlpha(0.82f), "Content Smoke") { Shininess = 0f, Specular = 0f });
-    private static readonly Lazy<Material> GlowTranslucentMaterial = new(() => Material.UnlitColor(Color.White.WithAlpha(0.45f), "Content Glow Translucent"));
     private static readonly Lazy<Material[]> ZombieSkinMaterials = new(() =>
     [
         new Material(Color.White, "Zombie Skin 0") { Shininess = 12f, Specular = 0.08f },
@@ -29,9 +28,6 @@ public static class ContentMaterials
 
     /// <summary>Lit and see-through: smoke and exhaust puffs.</summary>
     public static Material Smoke => SmokeMaterial.Value;
-
-    /// <summary>Unlit and see-through: the outer shell of a blast.</summary>
-    public static Material GlowTranslucent => GlowTranslucentMaterial.Value;
 
     /// <summary>
     /// Tints for zombie figures (near white, so clothes keep their colours and skins shift a
