@@ -226,7 +226,7 @@ public static class Autoplay
             _pendingWreck = new AutoplayWreck(ui._currentStage, ui._currentdetailStage, cause, Math.Round(player.Transform.Position.Z, 1), false);
         }
 
-        /// <summary>Runs frames until <paramref name="condition"/> holds, giving answers from the network (sign-in, spec download) real time to arrive.</summary>
+        /// <summary>Runs frames until <paramref name="condition"/> holds, giving answers from the network (sign-in, game-data download) real time to arrive.</summary>
         private bool Step(Func<bool> condition, TimeSpan timeout)
         {
             var deadline = DateTime.UtcNow + timeout;

@@ -21,7 +21,7 @@ public sealed class AutoplayOptions
     /// <summary>How the game is booted: data folder, server address, first scene (the main scene when no server is given).</summary>
     public GameBootOptions Boot { get; init; } = new();
 
-    /// <summary>The spec text (level design and shop) for a run without a server, which would otherwise download it.</summary>
+    /// <summary>The game-data text (level design and shop) for a run without a server, which would otherwise download it.</summary>
     public string? OfflineSpecText { get; init; }
 
     /// <summary>Reads the coin balance of the stored user record with this user id from the game server; null when there is none.</summary>

@@ -87,7 +87,7 @@ public sealed class ShopData
     public override string ToString() => JsonUtility.ToJson(this);
 }
 
-/// <summary>The game's tables of the downloaded spec text, with lookups by row index.</summary>
+/// <summary>The game's tables of the downloaded game-data text, with lookups by row index.</summary>
 public sealed class ZombieAllSpecData : Zandrel.Singleton<ZombieAllSpecData>
 {
     /// <summary>As parsed; null when the text has no such member.</summary>
