@@ -169,7 +169,7 @@ public partial class MNUI : MonoBehaviour
 
     private static MGSound Sound => MGSound.Instance;
 
-    // ---- Seams filled by the car shop part ----
+    // ---- Car shop hooks (bodies in MNUI.Shop.cs) ----
 
     /// <summary>First frame: the current car, the buy buttons and the car cells.</summary>
     partial void StartShop();
