@@ -28,6 +28,11 @@ public sealed class AutoplayBot
     private const float Limit = MNPlayer.RoadHalfWidth;
     private const float DeadZone = 0.1f;
 
+    // Reused by every frame's look ahead, so steering allocates nothing.
+    private readonly List<(float ZMin, float XMin, float XMax)> _ahead = [];
+    private readonly List<(float Min, float Max)> _row = [];
+    private readonly List<BoxCollider> _boxes = [];
+
     /// <summary>The lane the car was last steered to.</summary>
     public float TargetX { get; private set; }
 
@@ -69,7 +74,7 @@ public sealed class AutoplayBot
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 
-    private static float ChooseLane(Vector3 car, MNMap map, MNUI ui, IReadOnlyList<GameObject> zombies, float previous)
+    private float ChooseLane(Vector3 car, MNMap map, MNUI ui, IReadOnlyList<GameObject> zombies, float previous)
     {
         var preferred = Math.Clamp(car.X, -Limit, Limit);
         var survivorZ = float.PositiveInfinity;
@@ -139,10 +144,11 @@ public sealed class AutoplayBot
         return best;
     }
 
-    /// <summary>The x spans (widened by <see cref="Clearance"/>) of the nearest obstacles ahead that the car has not passed.</summary>
-    private static List<(float Min, float Max)> NextRow(Vector3 car, List<GameObject> obstacles, out float rowZ)
+    /// <summary>The x spans (widened by <see cref="Clearance"/>) of the nearest obstacles ahead that the car has not passed; valid until the next call.</summary>
+    private List<(float Min, float Max)> NextRow(Vector3 car, List<GameObject> obstacles, out float rowZ)
     {
-        var ahead = new List<(float ZMin, float XMin, float XMax)>();
+        var ahead = _ahead;
+        ahead.Clear();
         foreach (var obstacle in obstacles)
         {
             if (obstacle is not { IsDestroyed: false, ActiveInHierarchy: true })
@@ -158,7 +164,7 @@ public sealed class AutoplayBot
                 min = new Vector2(b.X - BlastReach, b.Z - 2f);
                 max = new Vector2(b.X + BlastReach, b.Z + BlastReach);
             }
-            else if (!Footprint(obstacle, out min, out max))
+            else if (!Footprint(obstacle, _boxes, out min, out max))
             {
                 continue;
             }
@@ -175,7 +181,8 @@ public sealed class AutoplayBot
             rowZ = MathF.Min(rowZ, a.ZMin);
         }
 
-        var row = new List<(float, float)>();
+        var row = _row;
+        row.Clear();
         foreach (var a in ahead)
         {
             if (a.ZMin < rowZ + RowDepth)
@@ -188,11 +195,13 @@ public sealed class AutoplayBot
     }
 
     /// <summary>The obstacle's solid extent on the ground plane (x, z) from its colliders; "Big" triggers count as solid.</summary>
-    private static bool Footprint(GameObject obstacle, out Vector2 min, out Vector2 max)
+    private static bool Footprint(GameObject obstacle, List<BoxCollider> boxes, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.PositiveInfinity);
         max = new Vector2(float.NegativeInfinity);
-        foreach (var box in obstacle.GetComponentsInChildren<BoxCollider>())
+        boxes.Clear();
+        obstacle.GetComponentsInChildren(boxes);
+        foreach (var box in boxes)
         {
             if (box.IsTrigger && !box.GameObject.CompareTag("Big"))
             {
