@@ -12,16 +12,8 @@ public sealed class AutoplayShopTests
         var folder = Directory.CreateTempSubdirectory("convoy-autoplay-shop-").FullName;
         try
         {
-            GameServerInfo.ResetForTests();
-            GameClientInfo.ResetForTests();
-            AppEventsSdk.Reset();
-            RewardedAdSdk.Reset();
-            Input.Reset();
-            UserData.Instance = new ZombieUserData();
+            ProcessState.Reset();
             UserData.Instance.SetCoin(250);
-            SpecData.Instance = new SpecData();
-            GetCarData.Instance = new GetCarData();
-            ZombieAllSpecData.Instance = new ZombieAllSpecData();
 
             var report = Autoplay.Run(new AutoplayOptions
             {
