@@ -89,15 +89,6 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     [NonSerialized]
     public string LastWreckCause = string.Empty;
 
-    [NonSerialized]
-    private Vector3 _lastFinitePosition = new(0f, 0f, 12f);
-
-    [NonSerialized]
-    private Quaternion _lastFiniteRotation = Quaternion.Identity;
-
-    [NonSerialized]
-    private bool _poseLost;
-
     /// <summary>Raised by every wreck with its cause, after the game-over screen is up.</summary>
     public static event Action<MNPlayer, string>? Wrecked;
 
@@ -124,7 +115,6 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
 
     protected override void FixedUpdate()
     {
-        KeepPoseFinite();
         FollowCoin();
         if (!IsStart)
         {
@@ -141,40 +131,6 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         speed = CheckDisSpeed();
         SetDieTimer();
         prePosition = Transform.Position;
-    }
-
-    /// <summary>
-    /// A contact solved at a grazing corner has been seen to leave the car's body with a pose that is not
-    /// a number, after which it would vanish for good: put it back where it last was and stop it.
-    /// </summary>
-    private void KeepPoseFinite()
-    {
-        var p = Transform.Position;
-        var q = Transform.WorldRotation;
-        if (float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W))
-        {
-            _lastFinitePosition = p;
-            _lastFiniteRotation = q;
-            _poseLost = false;
-            return;
-        }
-
-        if (!_poseLost)
-        {
-            _poseLost = true;
-            Log.Error("MNPlayer: the car's pose was not a number; it is put back at " + _lastFinitePosition.ToString());
-        }
-
-        if (rbody != null)
-        {
-            rbody.Velocity = Vector3.Zero;
-            rbody.AngularVelocity = Vector3.Zero;
-            rbody.Position = _lastFinitePosition;
-            rbody.Rotation = _lastFiniteRotation;
-        }
-
-        Transform.SetPositionAndRotation(_lastFinitePosition, _lastFiniteRotation);
-        prePosition = _lastFinitePosition;
     }
 
     /// <summary>Sideways at <see cref="_moveTurnSpeed"/> whatever the deflection, turning toward 45° × the stick.</summary>
