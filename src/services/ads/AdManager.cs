@@ -71,12 +71,22 @@ public delegate void RewardCallback(RewardedAdResult result, string itemType, do
 public delegate void MultipleAdRewardCallback(string key, RewardedAdResult result, int viewCount, string itemType, double amount);
 
 /// <summary>
-/// The library's one entry point for advertising: the banner's size, position and placement label,
-/// the ad-free state, rewarded ads on request and lobby entries. Until the server's ad rules are held
-/// here there is no banner and no automatic interstitial; lobby entries then show nothing.
+/// The library's one entry point for advertising: the banner, requested rewarded ads, interstitials and
+/// multiple ads, and the automatic interstitials that the server's rules place at lobby entries and at
+/// the return from the background. Every ad start, click and result is counted in the player's
+/// history, saved and reported (see AdManager.Results.cs). Main thread only.
 /// </summary>
-public sealed class AdManager : PersistentSingleton<AdManager>
+/// <remarks>
+/// Rule times are measured on the UTC clock, so a time-zone or daylight-saving change neither fires
+/// nor blocks a rule; the local-time fields are kept for what reads them.
+/// </remarks>
+public sealed partial class AdManager : PersistentSingleton<AdManager>
 {
+    /// <summary>Seconds away from the app after which an interstitial is shown when the resume rule has no value.</summary>
+    public const float DefaultReactiveSeconds = 300f;
+
+    public const string MediationName = "AdMob";
+
     [NonSerialized]
     private BannerSize _bannerSize = BannerSize.Smart;
 
@@ -93,19 +103,70 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     private RewardCallback? _rewardCallback;
 
     [NonSerialized]
+    private RewardCallback? _interstitialCallback;
+
+    [NonSerialized]
+    private MultipleAdRewardCallback? _multipleRewardCallback;
+
+    [NonSerialized]
+    private bool _isWatchingMultipleAd;
+
+    [NonSerialized]
+    private string _watchingMultipleAdKey = string.Empty;
+
+    [NonSerialized]
+    private ADType _watchingMultipleAdType = ADType.Unknown;
+
+    [NonSerialized]
     private bool _isAdFree;
+
+    [NonSerialized]
+    private bool _activeAdvertiesement = true;
+
+    [NonSerialized]
+    private int _adTargetGroup = int.MinValue;
+
+    [NonSerialized]
+    private string _abTestGroup = string.Empty;
 
     [NonSerialized]
     private bool _logCollect;
 
     [NonSerialized]
+    private DateTime _authTime = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _authTimeUtc = DateTime.MinValue;
+
+    [NonSerialized]
+    private bool _isFirstTimeFromLaunch = true;
+
+    [NonSerialized]
     private int _lobbyEnterCount;
+
+    [NonSerialized]
+    private DateTime _timeOfPause = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _timeOfPauseUtc = DateTime.MinValue;
 
     [NonSerialized]
     private DateTime _lastWatchingAdTime = DateTime.MinValue;
 
     [NonSerialized]
+    private DateTime _lastWatchingAdTimeUtc = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _lastWatchingRewardedAdTime = DateTime.MinValue;
+
+    [NonSerialized]
     private bool _isWatchedRewardedAd;
+
+    [NonSerialized]
+    private InterstitialApplyType _currentAutoInterstitialApplyType = InterstitialApplyType.None;
+
+    [NonSerialized]
+    private InterstitialType _currentAutoInterstitialConditionType = InterstitialType.None;
 
     [NonSerialized]
     private string _bannerWhere = string.Empty;
@@ -114,7 +175,19 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     private string _rewardedAdWhere = string.Empty;
 
     [NonSerialized]
+    private string _mulipleAdWhere = string.Empty;
+
+    [NonSerialized]
     private string _lastRewardedAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lastBannerAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lastInterstitialAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lasMultipleAdNetwork = string.Empty;
 
     /// <summary>Settable; nothing reads it.</summary>
     public bool EnableRewardAD { get; set; }
@@ -145,7 +218,15 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     }
 
     /// <summary>Local time of the last server sign-in; the minimum date before one.</summary>
-    public DateTime AuthTime { get; set; } = DateTime.MinValue;
+    public DateTime AuthTime
+    {
+        get => _authTime;
+        set
+        {
+            _authTime = value;
+            _authTimeUtc = ToUtc(value);
+        }
+    }
 
     /// <summary>Lobby entries counted this launch (only entries that automatic interstitials apply to count).</summary>
     public int LobbyEnterCount => _lobbyEnterCount;
@@ -153,13 +234,31 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     /// <summary>The server's ad-log switch; held, not read by the ad flow.</summary>
     public bool LogCollect => _logCollect;
 
+    /// <summary>Whether an ad was shown since the last lobby check consumed the mark.</summary>
+    internal bool IsWatchedRewardedAd => _isWatchedRewardedAd;
+
+    /// <summary>Whether the first-lobby interstitial of this launch is still to come.</summary>
+    internal bool IsFirstTimeFromLaunch => _isFirstTimeFromLaunch;
+
+    /// <summary>Whether a time of going to the background is recorded.</summary>
+    internal bool HasPauseTime => _timeOfPauseUtc != DateTime.MinValue;
+
+    /// <summary>Whether a requested or automatic ad is on screen or about to be.</summary>
+    public bool IsShowingAd() => (_adReward?.IsShowing() ?? false) || IsInterstitialShowing();
+
     /// <summary>Starts the ad units; the sign-in scene calls it once, as soon as an identity provider exists.</summary>
     public void Init()
     {
-        // The interstitial unit and the ad configuration join here with the server's ad rules.
         CreateRewardAD();
         IsInitialized = true;
     }
+
+    /// <summary>Shows or hides the banner (none until the banner unit joins).</summary>
+    public void ShowBanner(bool show) => _ = show;
+
+    private bool IsInterstitialShowing() => false;
+
+    // ---- Requested rewarded ads ----
 
     /// <summary>Adds the rewarded unit on first need and starts preloading.</summary>
     public void CreateRewardAD()
@@ -173,13 +272,6 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         _adReward.OnStartCallback = OnRewardedAdStartCallback;
         _adReward.OnResultCallback = OnRewardedAdResultCallback;
         _adReward.RequestAD();
-    }
-
-    /// <summary>Shows or hides the banner; with no banner rule from the server there is none to show.</summary>
-    public void ShowBanner(bool show)
-    {
-        // Banners are off until the server's banner rule switches them on, so nothing is shown.
-        _ = show;
     }
 
     public void SetADFree(bool isFree)
@@ -200,6 +292,11 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         ShowDefaultRewardeAd(rewardcallback);
     }
 
+    /// <summary>
+    /// Shows a rewarded ad now, or once one loads within the unit's waiting limit. The caller hears the
+    /// result in both cases (a show that must wait first would otherwise leave it without an answer);
+    /// only an ad shown at once marks the lobby rule and sends the request event.
+    /// </summary>
     public void ShowDefaultRewardeAd(RewardCallback? rewardcallback)
     {
         CreateRewardAD();
@@ -211,37 +308,63 @@ public sealed class AdManager : PersistentSingleton<AdManager>
             return;
         }
 
-        // Kept also when the ad must load first, so the caller hears the later result either way.
         _rewardCallback = rewardcallback;
-        _isWatchedRewardedAd = true;
-        if (_adReward.Show() && AppEventManager.HasInstance)
+        if (_adReward.Show())
         {
+            _isWatchedRewardedAd = true;
             AppEventManager.Instance.AFEventAdRvRequest(_rewardedAdWhere, string.Empty, int.MinValue, _adReward.GetLastShownAdUid());
         }
     }
 
-    /// <summary>
-    /// Called each time the lobby opens; true when an automatic interstitial was started. Without the
-    /// server's rules no apply type allows one, so entries are neither shown nor counted.
-    /// </summary>
-    public bool EnterLobby()
+    // ---- Multiple ads ----
+
+    /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
+    public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
+
+    /// <summary>Ads of the item's current cycle already completed.</summary>
+    public int GetMultipleAdShownCount(string adKey) => _adCondition.GetMulipleAdShowCount(adKey);
+
+    // ---- Automatic interstitials ----
+
+    /// <summary>The first apply rule, in the server's order, that allows automatic interstitials now; None when none does.</summary>
+    public InterstitialApplyType CheckAutoInterstitial()
     {
-        if (_isAdFree)
+        foreach (var applyType in _adCondition.GetInterstitialApplies())
         {
-            return false;
+            var value = _adCondition.GetInterstitialApplyValue(applyType);
+            if (ApplyPasses(applyType, value))
+            {
+                return applyType;
+            }
         }
 
-        if (CheckAutoInterstitial() == InterstitialApplyType.None)
-        {
-            return false;
-        }
-
-        _lobbyEnterCount++;
-        return false;
+        return InterstitialApplyType.None;
     }
 
-    /// <summary>The first apply rule that allows automatic interstitials now; none without rules.</summary>
-    public InterstitialApplyType CheckAutoInterstitial() => InterstitialApplyType.None;
+    private bool ApplyPasses(InterstitialApplyType applyType, float value)
+    {
+        switch (applyType)
+        {
+            case InterstitialApplyType.AfterFewSeconds:
+                return SecondsSince(_authTimeUtc) > value;
+            case InterstitialApplyType.AfterLaunchFewTimes:
+                return Util.GetAppLaunchCount() >= (int)value;
+            case InterstitialApplyType.RepeatAtLaunch:
+                var every = (int)value;
+                if (every < 1)
+                {
+                    // Every 0th launch means nothing (and would divide by zero): the rule never passes.
+                    Log.Error("Auto interstitial value must be 1 or more. type :" + applyType + " value:" + Format(value));
+                    return false;
+                }
+
+                return Util.GetAppLaunchCount() % every == 0;
+            default:
+                return false;
+        }
+    }
+
+    // ---- Server hand-over ----
 
     /// <summary>
     /// The sign-in's hand-over of the server's ad rules: applied only when all three are there, else
@@ -272,9 +395,6 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         _adCondition.SetInterstitial(interstitialInfo);
     }
 
-    /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
-    public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
-
     public void SetActiveAdLog(string? YorN)
     {
         if (!string.IsNullOrEmpty(YorN))
@@ -283,12 +403,17 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         }
     }
 
-    public string GetMediationName() => "AdMob";
+    // ---- Queries ----
+
+    public string GetMediationName() => MediationName;
 
     public string GetRewardedAdAdNetworkName() => _lastRewardedAdNetwork;
 
-    /// <summary>Whether a rewarded ad was shown on request since the last lobby check.</summary>
-    internal bool IsWatchedRewardedAd => _isWatchedRewardedAd;
+    public string GetInterstitialAdNetworkName() => _lastInterstitialAdNetwork;
+
+    public string GetBannerAdNetworkName() => _lastBannerAdNetwork;
+
+    public string GetMultipleAdNetworkName() => _lasMultipleAdNetwork;
 
     protected override void Awake()
     {
@@ -300,26 +425,32 @@ public sealed class AdManager : PersistentSingleton<AdManager>
 
         SignInHooks.SetActiveAdLog = SetActiveAdLog;
         SignInHooks.SetAdConditionData = SetAdConditionData;
-        SignInHooks.SetAuthTime = time => AuthTime = time;
-    }
-
-    private void OnRewardedAdStartCallback(string adNetworkName, DateTime utcTimeStamp)
-    {
-        _lastRewardedAdNetwork = adNetworkName;
-        _ = utcTimeStamp;
-    }
-
-    private void OnRewardedAdResultCallback(bool success, string itemKey, double amount, string adNetworkName, DateTime utcTimeStamp)
-    {
-        _lastRewardedAdNetwork = adNetworkName;
-        _ = utcTimeStamp;
-        if (success)
+        SignInHooks.SetAuthTime = time =>
         {
-            _lastWatchingAdTime = Clock.Now;
+            _authTime = time;
+            _authTimeUtc = Clock.UtcNow;
+        };
+    }
+
+    // ---- Clock ----
+
+    private static double SecondsSince(DateTime utc) =>
+        utc == DateTime.MinValue ? double.MaxValue : (Clock.UtcNow - utc).TotalSeconds;
+
+    private static DateTime ToUtc(DateTime time)
+    {
+        if (time == DateTime.MinValue || time.Kind == DateTimeKind.Utc)
+        {
+            return time;
         }
 
-        var callback = _rewardCallback;
-        _rewardCallback = null;
-        callback?.Invoke(success ? RewardedAdResult.Received : RewardedAdResult.Failed, itemKey ?? string.Empty, amount);
+        if (Clock.LocalOffset is { } offset)
+        {
+            return DateTime.SpecifyKind(time - offset, DateTimeKind.Utc);
+        }
+
+        return TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(time, DateTimeKind.Unspecified), TimeZoneInfo.Local);
     }
+
+    private static string Format(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
