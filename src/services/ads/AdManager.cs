@@ -97,6 +97,12 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     private ADCondition _adCondition = new();
 
     [NonSerialized]
+    private ADBanner? _banner;
+
+    [NonSerialized]
+    private ADInterstitial? _interstitial;
+
+    [NonSerialized]
     private ADReward? _adReward;
 
     [NonSerialized]
@@ -120,6 +126,7 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     [NonSerialized]
     private bool _isAdFree;
 
+#pragma warning disable CS0414 // Held for the server's targeting; nothing reads them yet.
     [NonSerialized]
     private bool _activeAdvertiesement = true;
 
@@ -128,6 +135,7 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
 
     [NonSerialized]
     private string _abTestGroup = string.Empty;
+#pragma warning restore CS0414
 
     [NonSerialized]
     private bool _logCollect;
@@ -189,6 +197,9 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     [NonSerialized]
     private string _lasMultipleAdNetwork = string.Empty;
 
+    [NonSerialized]
+    private bool _adInfoReady;
+
     /// <summary>Settable; nothing reads it.</summary>
     public bool EnableRewardAD { get; set; }
 
@@ -234,6 +245,15 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     /// <summary>The server's ad-log switch; held, not read by the ad flow.</summary>
     public bool LogCollect => _logCollect;
 
+    /// <summary>The banner unit, once a banner was asked for.</summary>
+    public ADBanner? Banner => _banner;
+
+    /// <summary>The interstitial unit, once created.</summary>
+    public ADInterstitial? Interstitial => _interstitial;
+
+    /// <summary>The rewarded unit, once created.</summary>
+    public ADReward? Reward => _adReward;
+
     /// <summary>Whether an ad was shown since the last lobby check consumed the mark.</summary>
     internal bool IsWatchedRewardedAd => _isWatchedRewardedAd;
 
@@ -243,22 +263,49 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     /// <summary>Whether a time of going to the background is recorded.</summary>
     internal bool HasPauseTime => _timeOfPauseUtc != DateTime.MinValue;
 
-    /// <summary>Whether a requested or automatic ad is on screen or about to be.</summary>
-    public bool IsShowingAd() => (_adReward?.IsShowing() ?? false) || IsInterstitialShowing();
+    /// <summary>The apply and condition types of the automatic interstitial under way (None, None when none is).</summary>
+    internal (InterstitialApplyType Apply, InterstitialType Condition) CurrentAutoInterstitial =>
+        (_currentAutoInterstitialApplyType, _currentAutoInterstitialConditionType);
 
-    /// <summary>Starts the ad units; the sign-in scene calls it once, as soon as an identity provider exists.</summary>
+    /// <summary>Whether a requested or automatic ad is on screen or about to be.</summary>
+    public bool IsShowingAd() => (_adReward?.IsShowing() ?? false) || (_interstitial?.IsShowing() ?? false);
+
+    // ---- Set-up ----
+
+    /// <summary>
+    /// The ad configuration, the ads service's start, and the interstitial and rewarded units (which
+    /// start preloading). The sign-in scene calls it once, as soon as an identity provider exists.
+    /// </summary>
     public void Init()
     {
+        EnsureAdInfo();
+        MobileAds.Initialize(ADInfo.Instance.GetAppID(), status =>
+        {
+            if (!status.IsSuccess)
+            {
+                Log.Error(status.Message);
+            }
+        });
+        CreateInterstitial();
         CreateRewardAD();
         IsInitialized = true;
     }
 
-    /// <summary>Shows or hides the banner (none until the banner unit joins).</summary>
-    public void ShowBanner(bool show) => _ = show;
+    /// <summary>Adds the interstitial unit on first need and starts preloading.</summary>
+    public void CreateInterstitial()
+    {
+        if (_interstitial != null)
+        {
+            return;
+        }
 
-    private bool IsInterstitialShowing() => false;
-
-    // ---- Requested rewarded ads ----
+        EnsureAdInfo();
+        _interstitial = GameObject.AddComponent<ADInterstitial>();
+        _interstitial.OnStartCallback = OnInsterstitialStartCallback;
+        _interstitial.OnClickCallback = OnInsterstitialClickCallback;
+        _interstitial.OnResultCallback = OnInsterstitialResultCallback;
+        _interstitial.RequestAD();
+    }
 
     /// <summary>Adds the rewarded unit on first need and starts preloading.</summary>
     public void CreateRewardAD()
@@ -268,10 +315,64 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
             return;
         }
 
+        EnsureAdInfo();
         _adReward = GameObject.AddComponent<ADReward>();
         _adReward.OnStartCallback = OnRewardedAdStartCallback;
         _adReward.OnResultCallback = OnRewardedAdResultCallback;
         _adReward.RequestAD();
+    }
+
+    /// <summary>A new banner view of the stored size and position, and a new request (the unit is added on first need).</summary>
+    public void CreateBanner()
+    {
+        if (_banner == null)
+        {
+            EnsureAdInfo();
+            _banner = GameObject.AddComponent<ADBanner>();
+            _banner.OnClickCallback = OnBannerClickCallback;
+        }
+
+        _banner.CreateBanner(_bannerSize, _bannerPos);
+    }
+
+    public void CreateBanner(BannerSize size, BannerPosition pos)
+    {
+        _bannerSize = size;
+        _bannerPos = pos;
+        CreateBanner();
+    }
+
+    // ---- Banner ----
+
+    /// <summary>
+    /// Shows a new banner or hides the one there is, when the player is not ad-free and the server has
+    /// switched banners on; otherwise drops any banner view.
+    /// </summary>
+    public void ShowBanner(bool show)
+    {
+        if (!_isAdFree && _adCondition.IsEnableBanner())
+        {
+            if (show)
+            {
+                CreateBanner();
+                _banner!.Show(true);
+                var events = AppEventManager.Instance;
+                events.AFEventAdImpression(ADType.Banner);
+                events.AFEventBannerImpression();
+            }
+            else
+            {
+                _banner?.Show(false);
+            }
+
+            return;
+        }
+
+        if (_banner != null)
+        {
+            _banner.Show(false);
+            _banner.SetAdFree();
+        }
     }
 
     public void SetADFree(bool isFree)
@@ -284,6 +385,35 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     public void SetBannerWhere(string where) => _bannerWhere = where ?? string.Empty;
 
     public string GetBannerWhere() => _bannerWhere;
+
+    // ---- Requested interstitials ----
+
+    /// <summary>An interstitial on request; neither the server's switch nor the ad-free state applies.</summary>
+    public void ShowInterstitial(RewardCallback? rewardcallback)
+    {
+        AppEventManager.Instance.AFEventInterstitialRequest(string.Empty);
+        ShowDefaultInterstitial(rewardcallback);
+    }
+
+    /// <summary>
+    /// Shows the first loaded interstitial, or waits for one. While an interstitial is already under
+    /// way its caller keeps the answer and the new caller is answered Failed at once.
+    /// </summary>
+    public void ShowDefaultInterstitial(RewardCallback? rewardcallback)
+    {
+        CreateInterstitial();
+        if (_interstitial!.IsShowing())
+        {
+            rewardcallback?.Invoke(RewardedAdResult.Failed, string.Empty, 0d);
+            return;
+        }
+
+        _interstitial.Show();
+        _interstitialCallback = rewardcallback;
+        _isWatchedRewardedAd = true;
+    }
+
+    // ---- Requested rewarded ads ----
 
     /// <summary>Shows a rewarded ad; <paramref name="rewardcallback"/> hears the result, a reward being due only on <see cref="RewardedAdResult.Received"/>.</summary>
     public void ShowRewardedAd(RewardCallback? rewardcallback, string appEventWhere)
@@ -321,8 +451,54 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
     /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
     public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
 
+    /// <summary>
+    /// The next ad of a multiple-ad item: a rewarded ad or an interstitial by the item's progress. Nothing
+    /// happens while the server has multiple ads off; an unknown item answers Failed at once. While an
+    /// ad is under way the new step is answered Failed, so it cannot take over that ad's bookkeeping.
+    /// </summary>
+    public void ShowMultipleAd(string key, string appEventWhere, MultipleAdRewardCallback? multiRewardcallback)
+    {
+        if (!_adCondition.IsEnableMultipleAd())
+        {
+            return;
+        }
+
+        key ??= string.Empty;
+        _mulipleAdWhere = appEventWhere ?? string.Empty;
+        var type = _adCondition.GetTypeOfMultipleAd(key);
+        if (type is ADType.RewardedAdButNotPay or ADType.RewardedAd or ADType.Interstitial && IsShowingAd())
+        {
+            multiRewardcallback?.Invoke(key, RewardedAdResult.Failed, _adCondition.GetMulipleAdShowCount(key), string.Empty, 0d);
+            return;
+        }
+
+        switch (type)
+        {
+            case ADType.RewardedAdButNotPay:
+            case ADType.RewardedAd:
+                MarkMultipleAd(key, type, multiRewardcallback);
+                ShowDefaultRewardeAd(null);
+                break;
+            case ADType.Interstitial:
+                MarkMultipleAd(key, ADType.Interstitial, multiRewardcallback);
+                ShowDefaultInterstitial(null);
+                break;
+            case ADType.Unknown:
+                multiRewardcallback?.Invoke(key, RewardedAdResult.Failed, _adCondition.GetMulipleAdShowCount(key), string.Empty, 0d);
+                break;
+        }
+    }
+
     /// <summary>Ads of the item's current cycle already completed.</summary>
     public int GetMultipleAdShownCount(string adKey) => _adCondition.GetMulipleAdShowCount(adKey);
+
+    private void MarkMultipleAd(string key, ADType type, MultipleAdRewardCallback? callback)
+    {
+        _watchingMultipleAdKey = key;
+        _multipleRewardCallback = callback;
+        _isWatchingMultipleAd = true;
+        _watchingMultipleAdType = type;
+    }
 
     // ---- Automatic interstitials ----
 
@@ -339,6 +515,167 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
         }
 
         return InterstitialApplyType.None;
+    }
+
+    /// <summary>
+    /// Shows an automatic interstitial when the server allows them and one is loaded now; never waits for
+    /// a load. Nothing starts while another ad is under way: it would take over that ad's caller and labels.
+    /// </summary>
+    public bool ShowAutoInterstitial(InterstitialApplyType applyType, InterstitialType conditionType)
+    {
+        if (!_adCondition.IsEnableInterstitial())
+        {
+            return false;
+        }
+
+        if (_interstitial == null)
+        {
+            CreateInterstitial();
+            return false;
+        }
+
+        if (IsShowingAd())
+        {
+            Log.Info("Auto interstitial skipped: an ad is already showing. type :" + conditionType);
+            return false;
+        }
+
+        if (_interstitial.IsLoaded())
+        {
+            _currentAutoInterstitialApplyType = applyType;
+            _currentAutoInterstitialConditionType = conditionType;
+            var events = AppEventManager.Instance;
+            events.AFEventInterstitialRequest(events.ToStringInterstitialType(conditionType));
+            ShowDefaultInterstitial(null);
+            return true;
+        }
+
+        _interstitial.RequestAD();
+        return false;
+    }
+
+    /// <summary>The lobby opened: true when an automatic interstitial was started.</summary>
+    public bool EnterLobby()
+    {
+        if (_isAdFree)
+        {
+            return false;
+        }
+
+        var applyType = CheckAutoInterstitial();
+        if (applyType == InterstitialApplyType.None)
+        {
+            return false;
+        }
+
+        if (!_adCondition.IsEnableInterstitial() || _adCondition.HasInterstitialValue(InterstitialType.None))
+        {
+            return false;
+        }
+
+        var result = false;
+        if (_isFirstTimeFromLaunch
+            && _adCondition.HasInterstitialValue(InterstitialType.EnterLobbyAtFirstTime)
+            && ShowAutoInterstitial(applyType, InterstitialType.EnterLobbyAtFirstTime))
+        {
+            _isFirstTimeFromLaunch = false;
+            result = true;
+        }
+        else if (LobbyInterval(InterstitialType.ReturnLobbyAfterAdReward) is { } afterReward && _lobbyEnterCount % afterReward == 0f)
+        {
+            // The mark is consumed at every qualifying entry, whether or not an ad then shows.
+            var watched = _isWatchedRewardedAd;
+            _isWatchedRewardedAd = false;
+            result = !watched && ShowAutoInterstitial(applyType, InterstitialType.ReturnLobbyAfterAdReward);
+            if (!result)
+            {
+                result = TryReturnLobbyRules(applyType);
+            }
+        }
+        else
+        {
+            result = TryReturnLobbyRules(applyType);
+        }
+
+        _lobbyEnterCount++;
+        return result;
+    }
+
+    /// <summary>The engine's background notification: records the time away, and on return shows an interstitial after long enough.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        var applyType = CheckAutoInterstitial();
+        if (pauseStatus)
+        {
+            // An ad on screen sends the app to the background too: that time is not a pause.
+            if (applyType != InterstitialApplyType.None
+                && _adCondition.HasInterstitialValue(InterstitialType.ReactiveApp)
+                && !IsShowingAd())
+            {
+                _timeOfPause = Clock.Now;
+                _timeOfPauseUtc = Clock.UtcNow;
+            }
+
+            return;
+        }
+
+        if (applyType == InterstitialApplyType.None
+            || !_adCondition.TryGetInterstitialValue(InterstitialType.ReactiveApp, out var value)
+            || _timeOfPauseUtc == DateTime.MinValue)
+        {
+            return;
+        }
+
+        var limit = value?.value1 ?? DefaultReactiveSeconds;
+        if (SecondsSince(_timeOfPauseUtc) >= limit)
+        {
+            ShowAutoInterstitial(applyType, InterstitialType.ReactiveApp);
+        }
+
+        _timeOfPause = DateTime.MinValue;
+        _timeOfPauseUtc = DateTime.MinValue;
+    }
+
+    private bool TryReturnLobbyRules(InterstitialApplyType applyType)
+    {
+        if (LobbyInterval(InterstitialType.ReturnLobby) is { } every
+            && _lobbyEnterCount % every == 0f
+            && ShowAutoInterstitial(applyType, InterstitialType.ReturnLobby))
+        {
+            return true;
+        }
+
+        if (_adCondition.HasInterstitialValue(InterstitialType.ReturnLobbyAfterWatchingAnyAD)
+            && _adCondition.TryGetInterstitialValue(InterstitialType.ReturnLobbyAfterWatchingAnyAD, out var seconds)
+            && seconds != null
+            && SecondsSince(_lastWatchingAdTimeUtc) > seconds.value1)
+        {
+            return ShowAutoInterstitial(applyType, InterstitialType.ReturnLobbyAfterWatchingAnyAD);
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The every-n-th-entry value of a lobby rule, or null when the rules hold none. A value below 1 is
+    /// refused: 0 would divide by zero and a fraction would fire at every entry.
+    /// </summary>
+    private float? LobbyInterval(InterstitialType type)
+    {
+        if (!_adCondition.HasInterstitialValue(type)
+            || !_adCondition.TryGetInterstitialValue(type, out var value)
+            || value == null)
+        {
+            return null;
+        }
+
+        if (!(value.value1 >= 1f))
+        {
+            Log.Error("Auto interstitial value must be 1 or more. type :" + type + " value:" + Format(value.value1));
+            return null;
+        }
+
+        return value.value1;
     }
 
     private bool ApplyPasses(InterstitialApplyType applyType, float value)
@@ -415,6 +752,9 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
 
     public string GetMultipleAdNetworkName() => _lasMultipleAdNetwork;
 
+    /// <summary>When the last rewarded ad completed; kept, not read.</summary>
+    internal DateTime LastWatchingRewardedAdTime => _lastWatchingRewardedAdTime;
+
     protected override void Awake()
     {
         base.Awake();
@@ -430,6 +770,16 @@ public sealed partial class AdManager : PersistentSingleton<AdManager>
             _authTime = time;
             _authTimeUtc = Clock.UtcNow;
         };
+    }
+
+    /// <summary>The ad configuration picks its audience's ids once, before the first unit takes them.</summary>
+    private void EnsureAdInfo()
+    {
+        if (!_adInfoReady)
+        {
+            _adInfoReady = true;
+            ADInfo.Instance.Init();
+        }
     }
 
     // ---- Clock ----
