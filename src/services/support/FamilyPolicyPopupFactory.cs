@@ -16,19 +16,9 @@ public static class FamilyPolicyPopupFactory
 
     private static readonly Vector2 WindowSize = new(900f, 1000f);
     private static readonly Vector4 Backdrop = new(0.04f, 0.05f, 0.1f, 0.78f);
-    private static readonly Vector4 WindowColor = new(0.98f, 0.97f, 0.94f, 1f);
-    private static readonly Vector4 HeaderColor = new(0.16f, 0.2f, 0.28f, 1f);
     private static readonly Vector4 DenyHeaderColor = new(0.7f, 0.2f, 0.25f, 1f);
-    private static readonly Vector4 TitleColor = new(1f, 0.85f, 0.3f, 1f);
-    private static readonly Vector4 InkColor = new(0.22f, 0.24f, 0.28f, 1f);
     private static readonly Vector4 LinkColor = new(0.15f, 0.4f, 0.8f, 1f);
-    private static readonly Vector4 AcceptColor = new(0.2f, 0.7f, 0.38f, 1f);
-    private static readonly Vector4 ExitColor = new(0.55f, 0.58f, 0.63f, 1f);
     private static readonly Vector4 FieldColor = new(1f, 1f, 1f, 1f);
-
-    private static readonly Sprite WindowSprite = Sprite.RoundedRect("AgeWindow", 40f);
-    private static readonly Sprite HeaderSprite = Sprite.RoundedRect("AgeHeader", 40f);
-    private static readonly Sprite ButtonSprite = Sprite.RoundedRect("AgeButton", 30f);
     private static readonly Sprite FieldSprite = Sprite.RoundedRect("AgeField", 20f);
 
     /// <summary>Registers this layout under "FamilyPolicyPopup" unless one is registered already.</summary>
@@ -44,20 +34,20 @@ public static class FamilyPolicyPopupFactory
         UI.CreatePanel(canvas, "Dim", Backdrop);
 
         // The question.
-        var ask = Window(canvas, "AskPanel", text.GetValue("HOW OLD ARE YOU?"), HeaderColor);
+        var ask = Window(canvas, "AskPanel", text.GetValue("HOW OLD ARE YOU?"), PopupStyle.HeaderColor);
         var field = UI.CreateInputField(ask, "InputAge", new Vector2(520f, 130f), new Vector2(0f, 150f), text.GetValue("Enter your age"), 64f, InputContentType.IntegerNumber);
         field.CharacterLimit = 3;
         field.GetComponent<Image>()!.Sprite = FieldSprite;
         field.GetComponent<Image>()!.Color = FieldColor;
-        var accept = CreateButton(ask, "BtnAccept", text.GetValue("ACCEPT"), new Vector2(520f, 130f), new Vector2(0f, -30f), AcceptColor);
-        var exit = CreateButton(ask, "BtnExit", text.GetValue("EXIT"), new Vector2(360f, 110f), new Vector2(0f, -190f), ExitColor);
+        var accept = CreateButton(ask, "BtnAccept", text.GetValue("ACCEPT"), new Vector2(520f, 130f), new Vector2(0f, -30f), PopupStyle.PositiveColor);
+        var exit = CreateButton(ask, "BtnExit", text.GetValue("EXIT"), new Vector2(360f, 110f), new Vector2(0f, -190f), PopupStyle.NegativeColor);
         var (privacy, terms) = Links(ask);
 
         // The refusal.
         var deny = Window(canvas, "DenyPanel", text.GetValue("NOTICE"), DenyHeaderColor);
-        var message = UI.CreateText(deny, "Message", text.GetValue("Sorry, you are not old enough to play this game."), 50f, new Vector2(WindowSize.X - 120f, 320f), new Vector2(0f, 110f), color: InkColor);
+        var message = UI.CreateText(deny, "Message", text.GetValue("Sorry, you are not old enough to play this game."), 50f, new Vector2(WindowSize.X - 120f, 320f), new Vector2(0f, 110f), color: PopupStyle.InkColor);
         message.Alignment = TextAnchor.MiddleCenter;
-        var denyExit = CreateButton(deny, "BtnDenyExit", text.GetValue("EXIT"), new Vector2(440f, 130f), new Vector2(0f, -150f), ExitColor);
+        var denyExit = CreateButton(deny, "BtnDenyExit", text.GetValue("EXIT"), new Vector2(440f, 130f), new Vector2(0f, -150f), PopupStyle.NegativeColor);
         var (denyPrivacy, denyTerms) = Links(deny);
         denyPrivacy.OnClick.AddListener(() => root.GetComponent<FamilyPolicyPopup>()?.OnClickPrivercyPolicy());
         denyTerms.OnClick.AddListener(() => root.GetComponent<FamilyPolicyPopup>()?.OnClickTermOfUse());
@@ -81,13 +71,7 @@ public static class FamilyPolicyPopupFactory
 
     private static Image Window(Canvas canvas, string name, string title, Vector4 headerColor)
     {
-        var window = UI.CreateImage(canvas, name, WindowSize, Vector2.Zero, WindowColor, WindowSprite);
-        var header = UI.CreateImage(window, "Header", new Vector2(WindowSize.X, 170f), new Vector2(0f, (WindowSize.Y - 170f) / 2f), headerColor, HeaderSprite);
-        header.RaycastTarget = false;
-        var label = UI.CreateText(header, "Title", title, 64f, new Vector2(WindowSize.X - 80f, 140f), color: TitleColor);
-        label.Bold = true;
-        label.Effect = TextEffect.Shadow;
-        label.WordWrap = false;
+        var (window, label) = PopupStyle.Window(canvas, name, WindowSize, 170f, headerColor, title, 64f);
         label.Alignment = TextAnchor.MiddleCenter;
         return window;
     }
@@ -110,14 +94,6 @@ public static class FamilyPolicyPopupFactory
         return button;
     }
 
-    private static Button CreateButton(Component parent, string name, string caption, Vector2 size, Vector2 position, Vector4 color)
-    {
-        var button = UI.CreateButton(parent, name, size, position, caption, color: color, sprite: ButtonSprite, fontSize: 52f);
-        var label = button.GetComponentInChildren<Text>()!;
-        label.Color = UIColor.White;
-        label.Bold = true;
-        label.WordWrap = false;
-        label.Effect = TextEffect.Shadow;
-        return button;
-    }
+    private static Button CreateButton(Component parent, string name, string caption, Vector2 size, Vector2 position, Vector4 color) =>
+        PopupStyle.Button(parent, name, caption, size, position, color, 52f).Button;
 }
