@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Convoy.Platform;
@@ -100,9 +101,9 @@ public sealed class ZombieUserData : UserData
         return JsonUtility.ToJson(merged);
     }
 
-    private static bool TryRead(JsonNode? node, out GetCarData data)
+    private static bool TryRead(JsonNode? node, [NotNullWhen(true)] out GetCarData? data)
     {
-        data = null!;
+        data = null;
         if (node is not JsonValue value || !value.TryGetValue<string>(out var text) || string.IsNullOrEmpty(text) || text == "0"
             || !JsonUtility.TryFromJson(text, out data, out _))
         {

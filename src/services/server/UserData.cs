@@ -122,7 +122,7 @@ public class UserData : Singleton<UserData>
         }
 
         _reservedSaveData.Clear();
-        UserOutbox.Instance.Add(members);
+        UserOutbox.Instance.Add(this, members);
     }
 
     /// <summary>Told after the record was changed from outside the game: a merge with the server's newer record, or a late sign-in.</summary>

@@ -45,6 +45,10 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     [NonSerialized]
     private bool _signingIn;
 
+    /// <summary>The record whose commits and sign-in the outbox serves; told of every answer.</summary>
+    [NonSerialized]
+    private UserData? _record;
+
     /// <summary>
     /// Signs in again when updates cannot go out for want of a token (the game started offline, or the
     /// server refused the token); null leaves the outbox waiting for a sign-in made by someone else.
@@ -78,12 +82,15 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         _conflictRounds = 0;
         _gaveUp = false;
         _signingIn = false;
+        _record = null;
     }
 
-    /// <summary>Takes the members of one commit, stores them on the device and sends when it may.</summary>
-    public void Add(IEnumerable<KeyValuePair<string, JsonNode?>> members)
+    /// <summary>Takes the members of one commit of <paramref name="record"/>, stores them on the device and sends when it may.</summary>
+    public void Add(UserData record, IEnumerable<KeyValuePair<string, JsonNode?>> members)
     {
+        ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(members);
+        _record = record;
         var state = Loaded;
         foreach (var (member, value) in members)
         {
@@ -119,6 +126,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(record);
+        _record = record;
         _signingIn = false;
         var state = Loaded;
         var authId = CurrentAuthId();
@@ -135,13 +143,23 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
             state.AuthId = authId;
         }
 
+        if (state.Unsent.Count > 0 && IsOwnWrite(state.Unsent, server))
+        {
+            // The last send was stored but its answer never came (the game stopped or the line broke):
+            // the record already holds it, so it is not added a second time.
+            state.Unsent.Clear();
+        }
+
         if (state.Unsent.Count == 0 || state.Version == server.version)
         {
             // Nothing held, or nothing stored since: this device's changes go on top as they are.
             state.Version = server.version;
             state.Known = Members(server);
-            record.ApplyMembers(state.Unsent);
-            record.OnRecordMerged();
+            if (state.Unsent.Count > 0)
+            {
+                record.ApplyMembers(state.Unsent);
+                record.OnRecordMerged();
+            }
         }
         else
         {
@@ -208,6 +226,12 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         var connector = GameServerConnector.Instance;
         if (string.IsNullOrEmpty(connector.GetToken()))
         {
+            if (SignInLater == null)
+            {
+                // Kept until a sign-in hands over a token.
+                Log.Error("The token received from the game server is empty.");
+            }
+
             TrySignIn();
             return;
         }
@@ -258,7 +282,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
         _sending = null;
         var state = Loaded;
-        var record = UserData.HasInstance ? UserData.Instance : null;
+        var record = _record ?? (UserData.HasInstance ? UserData.Instance : null);
         switch (outcome)
         {
             case UserUpdateOutcome.Stored:
@@ -421,8 +445,13 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
     private static bool IsCounted(string member) => member is "coin" or "play_count";
 
-    private static long Count(JsonNode? value) =>
-        value is JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
+    // A value made in memory holds the exact type it was made from; one read from text converts to either.
+    private static long Count(JsonNode? value) => value switch
+    {
+        JsonValue v when v.TryGetValue<long>(out var n) => n,
+        JsonValue v when v.TryGetValue<int>(out var n) => n,
+        _ => 0,
+    };
 
     private static bool Owns(State state, int uid, string authId)
     {
