@@ -286,13 +286,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         switch (outcome)
         {
             case UserUpdateOutcome.Stored:
-                foreach (var (member, value) in sent)
-                {
-                    if (state.Unsent.TryGetValue(member, out var now) && JsonNode.DeepEquals(now, value))
-                    {
-                        state.Unsent.Remove(member);
-                    }
-                }
+                RemoveSent(state, sent);
 
                 if (answer != null)
                 {
@@ -346,13 +340,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
                 break;
 
             case UserUpdateOutcome.Refused:
-                foreach (var (member, value) in sent)
-                {
-                    if (state.Unsent.TryGetValue(member, out var now) && JsonNode.DeepEquals(now, value))
-                    {
-                        state.Unsent.Remove(member);
-                    }
-                }
+                RemoveSent(state, sent);
 
                 Store();
                 Log.Error("The game server refused the user record update, so it is dropped: "
@@ -379,6 +367,18 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
                 record?.OnCompleteSave(false);
                 Failed();
                 break;
+        }
+    }
+
+    /// <summary>Drops the members that still hold what was sent; a newer value committed meanwhile stays.</summary>
+    private static void RemoveSent(State state, OrderedDictionary<string, JsonNode?> sent)
+    {
+        foreach (var (member, value) in sent)
+        {
+            if (state.Unsent.TryGetValue(member, out var now) && JsonNode.DeepEquals(now, value))
+            {
+                state.Unsent.Remove(member);
+            }
         }
     }
 
