@@ -44,6 +44,8 @@ public static class LoginScene
         var failureText = UiKit.Label(failure, "Message", string.Empty, 50f, new Vector2(860f, 380f), Vector2.Zero, UiKit.Berry, outline: false);
         failure.GameObject.SetActive(false);
 
+        AttributionReceiver();
+
         var intro = new GameObject("Intro");
         var first = intro.AddComponent<FirstScene>();
         var view = intro.AddComponent<IntroView>();
@@ -55,5 +57,13 @@ public static class LoginScene
         login._uiIntro = first;
         login._introView = view;
         login._ageChecker = intro.AddComponent<FamilyPolicyChecker>();
+    }
+
+    /// <summary>The object the attribution service answers to by name; its answers go to the log.</summary>
+    public static GameObject AttributionReceiver()
+    {
+        var receiver = new GameObject(AppEventManager.AttributionCallbackObjectName);
+        receiver.AddComponent<AttributionTracker>();
+        return receiver;
     }
 }
