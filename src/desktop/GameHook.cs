@@ -6,8 +6,9 @@ using Convoy.Server;
 namespace Convoy.Desktop;
 
 /// <summary>
-/// Boots the game for <c>--scene Login</c> or <c>--scene MainGame</c>: starts the game server
-/// embedded on loopback (database in the data folder) and hands the engine to <see cref="GameBoot"/>.
+/// Boots the game for <c>--scene Login</c> or <c>--scene MainGame</c>: talks to the chosen standalone
+/// server, or else starts the game server embedded on loopback (database in the data folder), and hands
+/// the engine to <see cref="GameBoot"/>.
 /// </summary>
 internal static class GameHook
 {
@@ -16,6 +17,31 @@ internal static class GameHook
     public static bool IsGameScene(string? scene) => scene is LoginScene.Name or MainGameScene.Name;
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
+    {
+        var server = options.Connection.Server;
+        if (server != null)
+        {
+            Log.Info($"Game server: {server} (from {options.Connection.Source}); no embedded server is started.");
+        }
+        else
+        {
+            StartEmbedded();
+            server = _server?.BaseAddress;
+        }
+
+        GameBoot.Start(engine, new GameBootOptions
+        {
+            DataPath = Application.DataPath,
+            ServerAddress = server,
+            ContentAddress = _server?.ContentAddress,
+            StartLog = false,
+            FirstScene = scene,
+            OfflineAfterSeconds = options.Connection.OfflineAfterSeconds,
+        }.WithGameArgs(options.GameArgs));
+        return true;
+    }
+
+    private static void StartEmbedded()
     {
         try
         {
@@ -30,15 +56,5 @@ internal static class GameHook
         {
             Log.Error($"The embedded game server could not start: {ex.Message}");
         }
-
-        GameBoot.Start(engine, new GameBootOptions
-        {
-            DataPath = Application.DataPath,
-            ServerAddress = _server?.BaseAddress,
-            ContentAddress = _server?.ContentAddress,
-            StartLog = false,
-            FirstScene = scene,
-        }.WithGameArgs(options.GameArgs));
-        return true;
     }
 }

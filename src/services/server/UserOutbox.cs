@@ -59,6 +59,9 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     /// <summary>True while an update is on its way.</summary>
     public bool IsSending => _sending != null;
 
+    /// <summary>True when the last try failed (or conflicted too often) and the outbox waits before the next one.</summary>
+    public bool IsWaitingToRetry => _failures > 0 || _gaveUp;
+
     /// <summary>Members not yet stored by the server, in the order they were first changed.</summary>
     public IReadOnlyDictionary<string, JsonNode?> Unsent => Loaded.Unsent;
 
