@@ -210,7 +210,19 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
     protected override void Update()
     {
-        if (_state == null || _state.Unsent.Count == 0 || _sending != null || _gaveUp || _signingIn || _failures == 0 || Now < _nextTry)
+        if (_sending != null || _signingIn || Now < _nextTry)
+        {
+            return;
+        }
+
+        // A game that went on offline signs in once the server answers, with or without changes to send.
+        if (SignInLater != null && string.IsNullOrEmpty(GameServerConnector.Instance.GetToken()))
+        {
+            TrySignIn();
+            return;
+        }
+
+        if (_state == null || _state.Unsent.Count == 0 || _gaveUp || _failures == 0)
         {
             return;
         }
