@@ -33,6 +33,8 @@ internal sealed class ApiError : IResult
         new(StatusCodes.Status404NotFound, "unknown_user", $"No user {uid}.");
     public static ApiError InvalidIfMatch() =>
         new(StatusCodes.Status400BadRequest, "invalid_if_match", "\"If-Match\" must be one record version (a whole number).");
+    public static ApiError DatabaseUnavailable() =>
+        new(StatusCodes.Status503ServiceUnavailable, "database_unavailable", "The database is not available; try again later.");
     public static ApiError NotFound() => new(StatusCodes.Status404NotFound, "not_found", "Not found.");
 
     /// <summary>The envelope for a bare status (no route, wrong method, body too large, failure).</summary>
