@@ -31,9 +31,12 @@ internal static class JsonBody
         }
     }
 
-    /// <summary>Parses the body as a JSON object; a body that is not one is a 400.</summary>
+    /// <summary>Parses the body as a JSON object; a body sent as another media type is a 415, one that is not an object a 400.</summary>
     static async Task<(JsonDocument? Document, ApiError? Error)> ReadObjectAsync(HttpRequest request, CancellationToken ct)
     {
+        // application/json or a "+json" type, with or without a charset.
+        if (!request.HasJsonContentType())
+            return (null, ApiError.UnsupportedMediaType());
         JsonDocument document;
         try
         {

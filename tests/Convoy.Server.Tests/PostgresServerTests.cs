@@ -2,13 +2,14 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Convoy.Server.Storage;
 using Npgsql;
 
 namespace Convoy.Server.Tests;
 
 /// <summary>The server on PostgreSQL: several processes on one database, an outage, an older layout, bad addresses.</summary>
-public sealed class PostgresServerTests
+public sealed partial class PostgresServerTests
 {
     const string LoginBody = """{"auth_id":"device-pg","auth_type":"guest","device":"android","device_id":"device-pg","version":"1","name":"unknown"}""";
 
@@ -19,29 +20,28 @@ public sealed class PostgresServerTests
         var content = Directory.CreateTempSubdirectory("convoy-pg-content-").FullName;
         try
         {
-            var started = await Task.WhenAll(
-                ServerProcess.StartAsync("--db", database.Address, "--content", content),
-                ServerProcess.StartAsync("--db", database.Address, "--content", content));
-            await using var one = started[0];
-            await using var two = started[1];
+            using var one = ServerProcess.Start("--urls", "http://127.0.0.1:0", "--db", database.Address, "--content", content);
+            using var two = ServerProcess.Start("--urls", "http://127.0.0.1:0", "--db", database.Address, "--content", content);
+            var addresses = await Task.WhenAll(ListeningAsync(one), ListeningAsync(two));
             using var http = new HttpClient();
 
             // Signed in on one, written on the other, read back through a sign-in on the first.
-            var (uid, token) = await LoginAsync(http, one.BaseAddress);
-            using (var write = await PutAsync(http, two.BaseAddress, uid, token, """{"coin":321,"item3":"from two"}""", ifMatch: "1"))
+            var (uid, token) = await LoginAsync(http, addresses[0]);
+            using (var write = await PutAsync(http, addresses[1], uid, token, """{"coin":321,"item3":"from two"}""", ifMatch: "1"))
                 Assert.Equal(HttpStatusCode.OK, write.StatusCode);
-            using (var stale = await PutAsync(http, one.BaseAddress, uid, token, """{"coin":1}""", ifMatch: "1"))
+            using (var stale = await PutAsync(http, addresses[0], uid, token, """{"coin":1}""", ifMatch: "1"))
             {
                 Assert.Equal(HttpStatusCode.Conflict, stale.StatusCode);
                 Assert.Equal(321, JsonDocument.Parse(await stale.Content.ReadAsStringAsync()).RootElement.GetProperty("user").GetProperty("coin").GetInt32());
             }
-            using var again = await http.PostAsync(new Uri(one.BaseAddress, "auth/login"), Json(LoginBody));
+            using var again = await http.PostAsync(new Uri(addresses[0], "auth/login"), Json(LoginBody));
             var user = JsonDocument.Parse(await again.Content.ReadAsStringAsync()).RootElement.GetProperty("user");
             Assert.Equal((321, "from two", 2L), (user.GetProperty("coin").GetInt32(), user.GetProperty("item3").GetString(), user.GetProperty("version").GetInt64()));
 
             // Only the address without user name or password is ever shown.
-            Assert.Contains("database postgres://", one.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain(TestDatabase.Password!, one.Output + two.Output, StringComparison.Ordinal);
+            var output = string.Join('\n', one.Lines.Concat(two.Lines));
+            Assert.Contains("database postgres://", output, StringComparison.Ordinal);
+            Assert.DoesNotContain(TestDatabase.Password!, output, StringComparison.Ordinal);
         }
         finally
         {
@@ -134,7 +134,9 @@ public sealed class PostgresServerTests
             address = new UriBuilder(TestPostgres.Cluster!) { Password = "secret-word" }.Uri.AbsoluteUri;
         }
 
-        var (exitCode, output) = await ServerProcess.RunToEndAsync("--urls", "http://127.0.0.1:0", "--db", address);
+        using var process = ServerProcess.Start("--urls", "http://127.0.0.1:0", "--db", address);
+        var exitCode = await process.WaitForExitAsync();
+        var output = string.Join('\n', process.Lines) + process.Errors;
 
         Assert.Equal(2, exitCode);
         Assert.Contains("convoy-server: The database postgres://127.0.0.1:", output, StringComparison.Ordinal);
@@ -166,6 +168,15 @@ public sealed class PostgresServerTests
 
         Assert.DoesNotContain("hunter2", refused.Message, StringComparison.Ordinal);
     }
+
+    static async Task<Uri> ListeningAsync(ServerProcess server)
+    {
+        var line = await server.WaitForLineAsync(ListeningLine().IsMatch, "the listening address");
+        return new Uri(ListeningLine().Match(line).Groups[1].Value);
+    }
+
+    [GeneratedRegex(@"Game server on (http://[0-9.]+:[0-9]+/)")]
+    private static partial Regex ListeningLine();
 
     static async Task<(int Uid, string Token)> LoginAsync(HttpClient http, Uri server)
     {

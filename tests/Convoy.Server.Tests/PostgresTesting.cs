@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 using Convoy.Server.Storage;
 using Npgsql;
 
@@ -193,89 +191,5 @@ internal sealed class TcpRelay : IAsyncDisposable
     {
         Cut();
         return ValueTask.CompletedTask;
-    }
-}
-
-/// <summary>The standalone server program in a process of its own, as an operator runs it.</summary>
-internal sealed partial class ServerProcess : IAsyncDisposable
-{
-    readonly Process _process;
-    readonly ConcurrentQueue<string> _output = new();
-
-    ServerProcess(Process process) => _process = process;
-
-    public Uri BaseAddress { get; private set; } = null!;
-
-    public string Output => string.Join('\n', _output);
-
-    /// <summary>Runs the program with these arguments to its end and returns its exit code and output.</summary>
-    public static async Task<(int ExitCode, string Output)> RunToEndAsync(params string[] args)
-    {
-        using var process = Process.Start(StartInfo(args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
-    }
-
-    /// <summary>Starts the program on an ephemeral loopback port and waits until it serves.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] args)
-    {
-        var process = Process.Start(StartInfo(["--urls", "http://127.0.0.1:0", .. args]))!;
-        var server = new ServerProcess(process);
-        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Read(object sender, DataReceivedEventArgs line)
-        {
-            if (line.Data is null)
-                return;
-            server._output.Enqueue(line.Data);
-            if (ListeningLine().Match(line.Data) is { Success: true } match)
-                listening.TrySetResult(new Uri(match.Groups[1].Value));
-        }
-        process.OutputDataReceived += Read;
-        process.ErrorDataReceived += Read;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.EnableRaisingEvents = true;
-        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("The server stopped before serving:\n" + server.Output));
-        try
-        {
-            server.BaseAddress = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
-        }
-        return server;
-    }
-
-    static ProcessStartInfo StartInfo(IEnumerable<string> args)
-    {
-        // The test host names the dotnet it runs under; fall back to the one on PATH.
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(typeof(ServerHost).Assembly.Location);
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        return info;
-    }
-
-    [GeneratedRegex(@"Game server on (http://[0-9.]+:[0-9]+/)")]
-    private static partial Regex ListeningLine();
-
-    public async ValueTask DisposeAsync()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            await _process.WaitForExitAsync();
-        }
-        _process.Dispose();
     }
 }

@@ -39,16 +39,23 @@ public sealed class PostgresUserStore : IUserStore
 
     static readonly string SelectByUidSql = $"SELECT {UserColumns} FROM users WHERE uid = @uid;";
 
+    const string LiveTokenOfUser = "EXISTS (SELECT 1 FROM tokens WHERE hash = @hash AND uid = @uid AND expires > @now)";
+
+    static readonly string UpdateUserSql = UpdateSql("TRUE");
+
+    // The token check in the same statement as the change: one round trip per game write.
+    static readonly string UpdateOwnUserSql = UpdateSql(LiveTokenOfUser);
+
     // A member that was not sent is bound as NULL and keeps its stored value. The version check
     // sits in the same statement as the change, so no other writer can come in between.
-    static readonly string UpdateUserSql = $"""
+    static string UpdateSql(string condition) => $"""
         UPDATE users SET
             coin = COALESCE(@coin, coin),
             play_count = COALESCE(@play_count, play_count),
             {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(@{f}, {f}), "))}
             updated = @now,
             version = version + 1
-        WHERE uid = @uid AND (@expected IS NULL OR version = @expected)
+        WHERE uid = @uid AND (@expected IS NULL OR version = @expected) AND {condition}
         RETURNING {UserColumns};
         """;
 
@@ -216,13 +223,8 @@ public sealed class PostgresUserStore : IUserStore
         }, ct);
     }
 
-    public Task<int?> FindTokenOwnerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) => RunAsync(async connection =>
-    {
-        await using var find = new NpgsqlCommand("SELECT uid FROM tokens WHERE hash = @hash AND expires > @now;", connection);
-        Add(find, "hash", NpgsqlDbType.Bytea, tokenHash);
-        Add(find, "now", NpgsqlDbType.Bigint, now.ToUnixTimeMilliseconds());
-        return await find.ExecuteScalarAsync(ct).ConfigureAwait(false) is int uid ? uid : (int?)null;
-    }, ct);
+    public Task<int?> FindTokenOwnerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        RunAsync(connection => FindTokenOwnerAsync(connection, tokenHash, now, ct), ct);
 
     public Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default) =>
         RunAsync(connection => FindUserAsync(connection, uid, ct), ct);
@@ -232,26 +234,60 @@ public sealed class PostgresUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return RunAsync(async connection =>
         {
-            UserRecord? applied;
-            await using (var update = new NpgsqlCommand(UpdateUserSql, connection))
-            {
-                Add(update, "uid", NpgsqlDbType.Integer, uid);
-                Add(update, "expected", NpgsqlDbType.Bigint, expectedVersion);
-                Add(update, "now", NpgsqlDbType.Bigint, now.ToUnixTimeMilliseconds());
-                Add(update, "coin", NpgsqlDbType.Integer, changes.Coin);
-                Add(update, "play_count", NpgsqlDbType.Integer, changes.PlayCount);
-                foreach (var field in UserFields.Texts)
-                    Add(update, field, NpgsqlDbType.Text, changes.Texts.TryGetValue(field, out var text) ? text : null);
-                applied = await ReadOneUserAsync(update, ct).ConfigureAwait(false);
-            }
-            if (applied is not null)
-                return new UserUpdate(UpdateOutcome.Applied, applied);
-            var current = await FindUserAsync(connection, uid, ct).ConfigureAwait(false);
-            return current is null
-                ? new UserUpdate(UpdateOutcome.UnknownUser, null)
-                : new UserUpdate(UpdateOutcome.VersionConflict, current);
+            await using var update = UpdateCommand(connection, UpdateUserSql, uid, changes, expectedVersion, now);
+            return await ReadOneUserAsync(update, ct).ConfigureAwait(false) is { } applied
+                ? new UserUpdate(UpdateOutcome.Applied, applied)
+                : await UnappliedAsync(connection, uid, ct).ConfigureAwait(false);
         }, ct);
     }
+
+    public Task<UserUpdate> UpdateOwnUserAsync(
+        byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(tokenHash);
+        ArgumentNullException.ThrowIfNull(changes);
+        return RunAsync(async connection =>
+        {
+            await using (var update = UpdateCommand(connection, UpdateOwnUserSql, uid, changes, expectedVersion, now))
+            {
+                Add(update, "hash", NpgsqlDbType.Bytea, tokenHash);
+                if (await ReadOneUserAsync(update, ct).ConfigureAwait(false) is { } applied)
+                    return new UserUpdate(UpdateOutcome.Applied, applied);
+            }
+            // Nothing changed: only now find out why (a refusal is the rare path).
+            var owner = await FindTokenOwnerAsync(connection, tokenHash, now, ct).ConfigureAwait(false);
+            if (owner is null)
+                return new UserUpdate(UpdateOutcome.InvalidToken, null);
+            if (owner != uid)
+                return new UserUpdate(UpdateOutcome.NotOwner, null);
+            return await UnappliedAsync(connection, uid, ct).ConfigureAwait(false);
+        }, ct);
+    }
+
+    public Task PingAsync(CancellationToken ct = default) => RunAsync(async connection =>
+    {
+        await using var ping = new NpgsqlCommand("SELECT 1;", connection);
+        return await ping.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    }, ct);
+
+    static NpgsqlCommand UpdateCommand(NpgsqlConnection connection, string sql, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+    {
+        var update = new NpgsqlCommand(sql, connection);
+        Add(update, "uid", NpgsqlDbType.Integer, uid);
+        Add(update, "expected", NpgsqlDbType.Bigint, expectedVersion);
+        Add(update, "now", NpgsqlDbType.Bigint, now.ToUnixTimeMilliseconds());
+        Add(update, "coin", NpgsqlDbType.Integer, changes.Coin);
+        Add(update, "play_count", NpgsqlDbType.Integer, changes.PlayCount);
+        foreach (var field in UserFields.Texts)
+            Add(update, field, NpgsqlDbType.Text, changes.Texts.TryGetValue(field, out var text) ? text : null);
+        return update;
+    }
+
+    /// <summary>Why an update changed nothing: the record has another version, or there is no such user.</summary>
+    static async Task<UserUpdate> UnappliedAsync(NpgsqlConnection connection, int uid, CancellationToken ct) =>
+        await FindUserAsync(connection, uid, ct).ConfigureAwait(false) is { } current
+            ? new UserUpdate(UpdateOutcome.VersionConflict, current)
+            : new UserUpdate(UpdateOutcome.UnknownUser, null);
 
     public Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -320,6 +356,14 @@ public sealed class PostgresUserStore : IUserStore
         { InnerException: { } inner } => $"{failure.Message} ({inner.Message})",
         _ => failure.Message,
     };
+
+    static async Task<int?> FindTokenOwnerAsync(NpgsqlConnection connection, byte[] tokenHash, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var find = new NpgsqlCommand("SELECT uid FROM tokens WHERE hash = @hash AND expires > @now;", connection);
+        Add(find, "hash", NpgsqlDbType.Bytea, tokenHash);
+        Add(find, "now", NpgsqlDbType.Bigint, now.ToUnixTimeMilliseconds());
+        return await find.ExecuteScalarAsync(ct).ConfigureAwait(false) is int uid ? uid : null;
+    }
 
     static async Task<UserRecord?> FindUserAsync(NpgsqlConnection connection, int uid, CancellationToken ct)
     {
