@@ -71,7 +71,12 @@ public sealed partial class PostgresServerTests
             Assert.Equal((503, "database_unavailable"), (error.GetProperty("code").GetInt32(), error.GetProperty("name").GetString()));
         }
 
+        using (var notReady = await rig.Http.GetAsync("readyz"))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, notReady.StatusCode);
+
         relay.Restore();
+        using (var ready = await rig.Http.GetAsync("readyz"))
+            Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         var stored = await rig.PutUserAsync(who, "{}");
         Assert.Equal((10, "before", 3L), (stored.GetProperty("coin").GetInt32(), stored.GetProperty("item1").GetString(), stored.GetProperty("version").GetInt64()));
         var newcomer = await rig.LoginAsync("device-newcomer");
