@@ -24,8 +24,7 @@ public sealed class PostgresUserStore : IUserStore
     const int ExpiredTokensPerSignIn = 100;
 
     // Statements are built once from the fixed field names; every value travels as a parameter.
-    // ReadUser reads the columns in this order.
-    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated", "version"]);
+    static readonly string UserColumns = UserSql.Columns;
 
     static readonly string InsertUserSql = $"""
         INSERT INTO users (auth_type, auth_key, name, created, updated)
@@ -46,18 +45,7 @@ public sealed class PostgresUserStore : IUserStore
     // The token check in the same statement as the change: one round trip per game write.
     static readonly string UpdateOwnUserSql = UpdateSql(LiveTokenOfUser);
 
-    // A member that was not sent is bound as NULL and keeps its stored value. The version check
-    // sits in the same statement as the change, so no other writer can come in between.
-    static string UpdateSql(string condition) => $"""
-        UPDATE users SET
-            coin = COALESCE(@coin, coin),
-            play_count = COALESCE(@play_count, play_count),
-            {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(@{f}, {f}), "))}
-            updated = @now,
-            version = version + 1
-        WHERE uid = @uid AND (@expected IS NULL OR version = @expected) AND {condition}
-        RETURNING {UserColumns};
-        """;
+    static string UpdateSql(string condition) => $"{UserSql.Update('@')} AND {condition} RETURNING {UserColumns};";
 
     // The first layout; later versions add to it in InitializeAsync.
     const string CreateSchemaSql = """
@@ -377,19 +365,7 @@ public sealed class PostgresUserStore : IUserStore
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
             return null;
-        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated, version.
-        var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
-        for (var i = 0; i < UserFields.Texts.Count; i++)
-            texts[UserFields.Texts[i]] = reader.GetString(3 + i);
-        var last = 3 + UserFields.Texts.Count;
-        return new UserRecord(
-            Uid: reader.GetInt32(0),
-            Coin: reader.GetInt32(1),
-            PlayCount: reader.GetInt32(2),
-            Texts: texts,
-            Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
-            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)),
-            Version: reader.GetInt64(last + 2));
+        return UserSql.Read(reader);
     }
 
     static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, CancellationToken ct)
