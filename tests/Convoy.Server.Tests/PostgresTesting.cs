@@ -116,8 +116,15 @@ internal sealed class TcpRelay : IAsyncDisposable
         _listener = null;
         foreach (var socket in _open.Keys)
         {
-            // Reset rather than close: the other side sees the connection die at once.
-            socket.LingerState = new LingerOption(true, 0);
+            try
+            {
+                // Reset rather than close: the other side sees the connection die at once.
+                socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Its relay ended a moment ago.
+            }
             socket.Dispose();
         }
         _open.Clear();
