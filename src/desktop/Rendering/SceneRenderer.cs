@@ -22,6 +22,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
     private readonly List<Platform.Light> _locals = [];
     private int _frame;
+    private int _calls;
+    private long _triangles;
 
     public bool ShaderValid => _shader.IsValid;
 
@@ -30,13 +32,26 @@ internal sealed class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshes.Count;
 
+    /// <summary>DrawMesh calls of the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>Off, the frame only clears the screen (the window bench fast-forwards so).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Clears the screen to the camera's background and draws the scene.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         var registry = engine.TryGetSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
-        if (registry == null || camera == null || width <= 0 || height <= 0)
+        _calls = 0;
+        _triangles = 0;
+        if (!Enabled || registry == null || camera == null || width <= 0 || height <= 0)
         {
+            DrawCallsLastFrame = 0;
+            TrianglesLastFrame = 0;
             Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
             DrawnLastFrame = 0;
             return;
@@ -119,6 +134,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         DrawnLastFrame = drawn;
+        DrawCallsLastFrame = _calls;
+        TrianglesLastFrame = _triangles;
 
         if (++_frame % SweepEveryFrames == 0)
         {
@@ -152,6 +169,8 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var part in _meshes.Get(mesh))
         {
             Raylib.DrawMesh(part, _shader.Material, transform);
+            _calls++;
+            _triangles += part.TriangleCount;
         }
     }
 
