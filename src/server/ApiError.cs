@@ -31,6 +31,8 @@ internal sealed class ApiError : IResult
         new(StatusCodes.Status403Forbidden, "forbidden", "The token does not belong to this user.");
     public static ApiError UnknownUser(int uid) =>
         new(StatusCodes.Status404NotFound, "unknown_user", $"No user {uid}.");
+    public static ApiError InvalidIfMatch() =>
+        new(StatusCodes.Status400BadRequest, "invalid_if_match", "\"If-Match\" must be one record version (a whole number).");
     public static ApiError NotFound() => new(StatusCodes.Status404NotFound, "not_found", "Not found.");
 
     /// <summary>The envelope for a bare status (no route, wrong method, body too large, failure).</summary>
@@ -57,8 +59,31 @@ internal sealed class ApiError : IResult
 
     sealed record Envelope([property: JsonPropertyName("error")] Detail Error);
 
-    sealed record Detail(
+    internal sealed record Detail(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("name")] string Name,
         [property: JsonPropertyName("message")] string Message);
+}
+
+/// <summary>
+/// 409 for a write made from a stale version: the error envelope plus the record as stored, so
+/// the writer can merge and send again without another round trip.
+/// </summary>
+internal sealed class VersionConflict(int uid, UserAnswer current, long expected) : IResult
+{
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        ArgumentNullException.ThrowIfNull(httpContext);
+        var response = httpContext.Response;
+        response.StatusCode = StatusCodes.Status409Conflict;
+        response.Headers.ETag = UserVersions.ETag(current.Version);
+        var detail = new ApiError.Detail(StatusCodes.Status409Conflict, "version_conflict",
+            $"The record is at version {current.Version}, not {expected}.");
+        return response.WriteAsJsonAsync(new Envelope(detail, uid, current), Json.Options);
+    }
+
+    sealed record Envelope(
+        [property: JsonPropertyName("error")] ApiError.Detail Error,
+        [property: JsonPropertyName("uid")] int Uid,
+        [property: JsonPropertyName("user")] UserAnswer User);
 }

@@ -80,15 +80,27 @@ internal static partial class GameEndpoints
         }, Json.Options);
     }
 
-    static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
+    static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, HttpResponse response, IUserStore store, ServerClock time, CancellationToken ct)
     {
-        var (changes, error) = await ReadAuthorizedAsync<UserChanges>(uid, request, store, time, ReadUserChanges, ct).ConfigureAwait(false);
+        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (!UserVersions.TryReadIfMatch(request, out var expected))
+            return ApiError.InvalidIfMatch();
+        var (changes, error) = await JsonBody.ReadAsync<UserChanges>(request, ReadUserChanges, ct).ConfigureAwait(false);
         if (error is not null)
             return error;
 
-        var user = await store.UpdateUserAsync(uid, changes, time.Now, ct).ConfigureAwait(false);
-        if (user is null)
-            return ApiError.UnknownUser(uid);
+        var update = await store.UpdateUserAsync(uid, changes, expected, time.Now, ct).ConfigureAwait(false);
+        switch (update.Outcome)
+        {
+            case UpdateOutcome.UnknownUser:
+                return ApiError.UnknownUser(uid);
+            case UpdateOutcome.VersionConflict:
+                return new VersionConflict(uid, UserAnswer.From(update.User!), expected.GetValueOrDefault());
+        }
+        var user = update.User!;
+        response.Headers.ETag = UserVersions.ETag(user.Version);
         return Results.Json(new UserUpdateAnswer { Uid = user.Uid, User = UserAnswer.From(user) }, Json.Options);
     }
 

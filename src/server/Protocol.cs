@@ -89,6 +89,7 @@ internal sealed class UserAnswer
     [JsonPropertyName("updated")] public string Updated { get; init; } = "";
     [JsonPropertyName("created")] public string Created { get; init; } = "";
     [JsonPropertyName("reg_timestamp")] public long RegTimestamp { get; init; }
+    [JsonPropertyName("version")] public long Version { get; init; }
 
     public static UserAnswer From(UserRecord user)
     {
@@ -106,6 +107,7 @@ internal sealed class UserAnswer
             Updated = Stamp(user.Updated),
             Created = Stamp(user.Created),
             RegTimestamp = user.Created.ToUnixTimeSeconds(),
+            Version = user.Version,
         };
     }
 

@@ -10,6 +10,7 @@ internal static class ProcessState
     {
         GameServerInfo.ResetForTests();
         GameClientInfo.ResetForTests();
+        FamilyPolicyInfo.ResetForTests();
         SignInHooks.Reset();
         AppEventsSdk.Reset();
         AttributionSdk.Reset();

@@ -11,7 +11,7 @@ public sealed class SignInTests
     [
         "name", "coin", "item1", "item2", "item3", "item4", "item5", "record1", "record2", "record3",
         "idle1", "idle2", "idle3", "play_count", "ad_banner", "ad_interstitial", "ad_continuous", "ad_reward",
-        "updated", "created", "reg_timestamp",
+        "updated", "created", "reg_timestamp", "version",
     ];
 
     [Fact]

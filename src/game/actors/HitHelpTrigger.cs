@@ -25,7 +25,8 @@ public sealed class HitHelpTrigger : MonoBehaviour
         }
         else if (other.Layer == BumpLayer || other.Layer == 1)
         {
-            MGSound.Instance.PlayEffectSound(17, false);
+            // The bump clip itself: index 17 is the rescue chime, which would tell of a survivor that is not there.
+            MGSound.Instance.PlayEffectSound(GameSounds.BumpEffect, false);
         }
     }
 

@@ -277,7 +277,7 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         }
 
         ui._currentdetailStage++;
-        var reached = ui._currentdetailStage - 2;
+        var reached = GoalPieceReached(ui, goal);
         if (reached >= 0 && reached < ui._goGoalFinishEffect.Count)
         {
             var fx = ui._goGoalFinishEffect[reached].GetComponentInChildren<MNGoalFX>(includeInactive: true);
@@ -289,6 +289,25 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
 
         ui.SetClearUI();
         GameClear();
+    }
+
+    /// <summary>
+    /// The goal piece whose trigger the car entered. Counting by stage is right in a straight run, but
+    /// after a continue in the kill-all stage the column is lined up one slot back and the car reaches
+    /// the goal before the counted one; the celebration belongs to the goal actually reached.
+    /// </summary>
+    private static int GoalPieceReached(MNUI ui, GameObject goal)
+    {
+        for (var i = 0; i < ui._goGoalFinishEffect.Count; i++)
+        {
+            var piece = ui._goGoalFinishEffect[i];
+            if (piece != null && (ReferenceEquals(piece, goal) || goal.Transform.IsChildOf(piece.Transform)))
+            {
+                return i;
+            }
+        }
+
+        return ui._currentdetailStage - 2;
     }
 
     public void SetTimer(GameObject obj)
@@ -331,7 +350,7 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         Transform.TweenLocalMove(new Vector3(0f, 0f, z + ClearDrive), 1f).SetEase(Ease.Linear).OnComplete(EndTween);
         if (ui != null)
         {
-            StartCoroutine(ui.EndHelpMan(z + ClearDrive));
+            ui.StartDelivery(this, z + ClearDrive);
             ui.EndSound();
         }
 

@@ -21,6 +21,9 @@ public static class GameSounds
         "CoinTick", "ZombieRun", "Rescue",
     ];
 
+    /// <summary>The bump against a solid.</summary>
+    public const int BumpEffect = 11;
+
     private static readonly Lazy<AudioClip[]> Effects = new(() => EffectNames.Select((n, i) => ToneSynth.ToClip(n, MakeEffect(i), Rate)).ToArray());
     private static readonly Lazy<AudioClip> MusicClip = new(() => ToneSynth.ToClip(MusicName, MakeMusic(), Rate));
 

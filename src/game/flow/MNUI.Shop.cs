@@ -322,6 +322,13 @@ public partial class MNUI
             return;
         }
 
+        // The lobby bars (with the shop button) are still sliding away when a run starts: the shop
+        // opens only from the lobby, never over a stage that is running.
+        if (_changeCamera == 1 && GameManager.gamemanager is { IsStart: true })
+        {
+            return;
+        }
+
         _isEndShopUI = true;
         var bar0 = _TopAndBottomui.Length > 0 ? _TopAndBottomui[0] : null;
         var bar1 = _TopAndBottomui.Length > 1 ? _TopAndBottomui[1] : null;

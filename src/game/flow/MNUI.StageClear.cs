@@ -19,6 +19,46 @@ public partial class MNUI
     /// <summary>How long the next button stays hidden on the result panel.</summary>
     public const float NextButtonDelay = 2f;
 
+    /// <summary>The counter ticks still due from the last delivery; a new stage stops them.</summary>
+    [NonSerialized]
+    private readonly List<Coroutine> _counterTicks = [];
+
+    [NonSerialized]
+    private MonoBehaviour? _deliveryOwner;
+
+    [NonSerialized]
+    private Coroutine? _delivery;
+
+    /// <summary>Starts the delivery of the followers on <paramref name="owner"/> (the car), kept so that a new stage can stop it.</summary>
+    public void StartDelivery(MonoBehaviour owner, float zPos)
+    {
+        StopCounterTicks();
+        _deliveryOwner = owner;
+        _delivery = owner.StartCoroutine(EndHelpMan(zPos));
+    }
+
+    /// <summary>
+    /// A new stage counts from zero: ticks of followers delivered at the last goal that are still due
+    /// (the next button comes before the last of a long train has ticked) would otherwise count in the
+    /// new stage, and at the kill-all goal be paid a second time.
+    /// </summary>
+    public void StopCounterTicks()
+    {
+        if (_deliveryOwner is { IsDestroyed: false } owner)
+        {
+            owner.StopCoroutine(_delivery);
+        }
+
+        _deliveryOwner = null;
+        _delivery = null;
+        foreach (var tick in _counterTicks)
+        {
+            StopCoroutine(tick);
+        }
+
+        _counterTicks.Clear();
+    }
+
     /// <summary>Level completion: after the goal of a level's last stage the level rises and the run's counter is paid.</summary>
     public void SetClearUI()
     {
@@ -63,7 +103,7 @@ public partial class MNUI
                     .OnComplete(() => SetHelpndUI(follower));
             }
 
-            StartCoroutine(SetCoin());
+            _counterTicks.Add(StartCoroutine(SetCoin()));
             yield return new WaitForSeconds(FollowerGap);
         }
     }

@@ -377,6 +377,7 @@ public partial class MNUI : MonoBehaviour
     /// <summary>Hides the HUD counter and sets it to 0.</summary>
     public void initZombieCount()
     {
+        StopCounterTicks();
         _goFollowCoin.SetActive(false);
         _zombiDieCount = 0;
         _txtZombieDie.Value = "0";
@@ -531,6 +532,23 @@ public partial class MNUI : MonoBehaviour
         Sound.StopEffectSound("ZombieRun");
     }
 
+    /// <summary>
+    /// The lobby plays only the music. Clearing the stage on the way back starts the stage sounds, which
+    /// would leave the engine loop and the zombie groan running in the lobby.
+    /// </summary>
+    public void LobbySound()
+    {
+        EndSound();
+        foreach (var idx in StageEffects)
+        {
+            Sound.StopEffectSound(GameSounds.EffectNames[idx]);
+        }
+
+        Sound.PlayBGMSound(GameSounds.MusicName, true);
+    }
+
+    private static readonly int[] StageEffects = [5, 10, 14];
+
     private void ApplySound(bool on)
     {
         foreach (var button in _soundbtn)
@@ -667,6 +685,7 @@ public partial class MNUI : MonoBehaviour
 
         SetCamera(1);
         ResetMap();
+        LobbySound();
         foreach (var bar in _TopAndBottomui)
         {
             bar.SetActive(true);

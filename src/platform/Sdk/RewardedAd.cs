@@ -1,41 +1,20 @@
 namespace Convoy.Platform;
 
-/// <summary>What an ad request carries besides the ad unit id.</summary>
-public sealed class AdRequest
-{
-    public IReadOnlyList<string> TestDevices { get; init; } = [];
-
-    /// <summary>Null when the request says nothing about child-directed treatment.</summary>
-    public bool? TagForChildDirectedTreatment { get; init; }
-
-    public IReadOnlyDictionary<string, string> Extras { get; init; } = new Dictionary<string, string>();
-}
-
-/// <summary>Why an ad failed to load or to show.</summary>
-public sealed class AdErrorEventArgs(string message) : EventArgs
-{
-    public string Message { get; } = message;
-}
-
-/// <summary>The reward the player earned by watching an ad to the end.</summary>
-public sealed class Reward : EventArgs
-{
-    public string Type { get; init; } = string.Empty;
-
-    public double Amount { get; init; }
-}
-
 /// <summary>
 /// One rewarded ad of the mobile ads service: load it, wait for it to load, show it once. A desktop
-/// has no ad network, so this stands in for one (see <see cref="RewardedAdSdk"/> for its fill rate and
-/// delays): a loaded ad shows as a full-screen screen with a countdown, earns its reward when the
-/// countdown ends and closes with its close button. Events are raised on the main thread, one frame
-/// or more after the call that caused them. Main thread only.
+/// has no ad network, so this stands in for one (fill, delays and adapter per ad unit id in
+/// <see cref="StandInAds"/>, the rewarded defaults in <see cref="RewardedAdSdk"/>): a loaded ad shows
+/// as a full-screen screen with a countdown, earns its reward when the countdown ends and closes with
+/// its close button. Events are raised on the main thread, one frame or more after the call that
+/// caused them. Main thread only.
 /// </summary>
 public sealed class RewardedAd
 {
     private State _state;
     private RewardedAdScreen? _screen;
+    private AdUnitBehaviour _behaviour = RewardedAdSdk.Defaults;
+    private double _openedAt;
+    private bool _rewardHeld;
 
     public RewardedAd(string adUnitId)
     {
@@ -70,6 +49,9 @@ public sealed class RewardedAd
     /// <summary>The screen while the ad is on it (tests press its buttons).</summary>
     public RewardedAdScreen? Screen => _screen;
 
+    /// <summary>The request of the last load, or null before one.</summary>
+    public AdRequest? LastRequest { get; private set; }
+
     /// <summary>Starts loading; ignored while loading, showing or destroyed.</summary>
     public void LoadAd(AdRequest request)
     {
@@ -80,15 +62,18 @@ public sealed class RewardedAd
         }
 
         _state = State.Loading;
-        var fills = RewardedAdSdk.DrawFill();
-        RewardedAdSdk.After(RewardedAdSdk.LoadDelaySeconds, () =>
+        LastRequest = request;
+        _behaviour = StandInAds.BehaviourFor(AdUnitId, RewardedAdSdk.Defaults);
+        var fills = StandInAds.DrawFill(AdUnitId, request, _behaviour.FillRate);
+        var failure = MobileAds.StartFailureMessage ?? (fills ? null : _behaviour.NoFillMessage);
+        StandInAds.After(_behaviour.LoadDelaySeconds, () =>
         {
             if (_state != State.Loading)
             {
                 return;
             }
 
-            if (fills)
+            if (failure == null)
             {
                 _state = State.Loaded;
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
@@ -96,7 +81,7 @@ public sealed class RewardedAd
             else
             {
                 _state = State.Empty;
-                OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs("No fill."));
+                OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(failure));
             }
         });
     }
@@ -108,7 +93,14 @@ public sealed class RewardedAd
     {
         if (_state != State.Loaded)
         {
-            RewardedAdSdk.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready to be shown.")));
+            StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready to be shown.")));
+            return;
+        }
+
+        if (_behaviour.ShowFailureMessage is { } message)
+        {
+            _state = State.Done;
+            StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)));
             return;
         }
 
@@ -117,17 +109,18 @@ public sealed class RewardedAd
         if (_screen == null)
         {
             _state = State.Done;
-            RewardedAdSdk.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("There is no screen to show the ad on.")));
+            StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("There is no screen to show the ad on.")));
             return;
         }
 
+        _openedAt = Time.UnscaledTime;
         RewardedAdSdk.Showing = this;
-        RewardedAdSdk.After(0f, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        StandInAds.After(0f, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
     }
 
     /// <summary>The mediation adapter that served the ad; null before one was loaded.</summary>
     public string? MediationAdapterClassName() =>
-        _state is State.Loaded or State.Showing or State.Done ? RewardedAdSdk.AdapterClassName : null;
+        _state is State.Loaded or State.Showing or State.Done ? _behaviour.AdapterClassName ?? RewardedAdSdk.AdapterClassName : null;
 
     /// <summary>Drops the ad; a shown screen closes without events.</summary>
     public void Destroy()
@@ -138,13 +131,21 @@ public sealed class RewardedAd
 
     internal void EarnReward()
     {
-        if (_state == State.Showing)
+        if (_state != State.Showing)
         {
-            OnUserEarnedReward?.Invoke(this, new Reward { Type = RewardedAdSdk.RewardType, Amount = RewardedAdSdk.RewardAmount });
+            return;
         }
+
+        if (RewardedAdSdk.RewardDelayAfterCloseSeconds != null)
+        {
+            _rewardHeld = true;
+            return;
+        }
+
+        OnUserEarnedReward?.Invoke(this, CurrentReward());
     }
 
-    internal void Close()
+    internal void Close(string closedBy)
     {
         if (_state != State.Showing)
         {
@@ -153,8 +154,22 @@ public sealed class RewardedAd
 
         _state = State.Done;
         CloseScreen();
-        OnAdClosed?.Invoke(this, EventArgs.Empty);
+        OnAdClosed?.Invoke(this, new AdClosedEventArgs(AdUnitId, Time.UnscaledTime - _openedAt, closedBy));
+        if (_rewardHeld)
+        {
+            _rewardHeld = false;
+            var reward = CurrentReward();
+            StandInAds.After(RewardedAdSdk.RewardDelayAfterCloseSeconds ?? 0f, () =>
+            {
+                if (_state != State.Destroyed)
+                {
+                    OnUserEarnedReward?.Invoke(this, reward);
+                }
+            });
+        }
     }
+
+    private static Reward CurrentReward() => new() { Type = RewardedAdSdk.RewardType, Amount = RewardedAdSdk.RewardAmount };
 
     private void CloseScreen()
     {

@@ -115,11 +115,11 @@ public sealed class RewardedAdScreen : MonoBehaviour
         _bar.FillMethod = FillMethod.Horizontal;
         _bar.FillAmount = 0f;
 
-        SkipButton = UI.CreateButton(canvas, "Skip", new Vector2(110f, 110f), new Vector2(430f, 860f), "\u2716", () => _ad?.Close(),
+        SkipButton = UI.CreateButton(canvas, "Skip", new Vector2(110f, 110f), new Vector2(430f, 860f), "\u2716", () => _ad?.Close("skip"),
             new Vector4(1f, 1f, 1f, 0.25f), Sprite.Ellipse("AdSkip"), 52f);
         SkipButton.GetComponentInChildren<Text>()!.Color = UIColor.White;
 
-        CloseButton = UI.CreateButton(canvas, "Close", new Vector2(600f, 160f), new Vector2(0f, -760f), "CLOSE", () => _ad?.Close(),
+        CloseButton = UI.CreateButton(canvas, "Close", new Vector2(600f, 160f), new Vector2(0f, -760f), "CLOSE", () => _ad?.Close("close"),
             Go, Sprite.RoundedRect("AdClose", 40f), 64f);
         var close = CloseButton.GetComponentInChildren<Text>()!;
         close.Color = UIColor.White;

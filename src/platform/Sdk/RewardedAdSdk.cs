@@ -2,13 +2,12 @@ namespace Convoy.Platform;
 
 /// <summary>
 /// Settings of the stand-in rewarded ads (<see cref="RewardedAd"/>): how often a load fills, how
-/// long loading and watching take, and what the reward is. Delays run on real time, so ads behave
-/// the same while the game's time is stopped. Main thread only.
+/// long loading and watching take, what the reward is and when it is reported. These are the
+/// defaults of ids without their own <see cref="AdUnitBehaviour"/> (<see cref="StandInAds.Configure"/>).
+/// Delays run on real time, so ads behave the same while the game's time is stopped. Main thread only.
 /// </summary>
 public static class RewardedAdSdk
 {
-    private static Random _random = new(7);
-
     /// <summary>Chance in [0, 1] that a load fills; 1 always, 0 never.</summary>
     public static float FillRate { get; set; } = 1f;
 
@@ -22,6 +21,12 @@ public static class RewardedAdSdk
 
     public static double RewardAmount { get; set; } = 1d;
 
+    /// <summary>
+    /// Null reports the earned reward at once. A value holds it back until this many real seconds
+    /// after the close, as the real service sometimes reports it.
+    /// </summary>
+    public static float? RewardDelayAfterCloseSeconds { get; set; }
+
     /// <summary>Reported as the serving network's adapter.</summary>
     public static string AdapterClassName { get; set; } = "StandInRewardedAdapter";
 
@@ -31,33 +36,27 @@ public static class RewardedAdSdk
     /// <summary>The ad on screen now, if any.</summary>
     public static RewardedAd? Showing { get; internal set; }
 
-    /// <summary>Restores the defaults (tests call it).</summary>
-    public static void Reset()
+    /// <summary>Restores the defaults of every stand-in ad (tests call it).</summary>
+    public static void Reset() => StandInAds.Reset();
+
+    internal static AdUnitBehaviour Defaults => new()
+    {
+        FillRate = FillRate,
+        LoadDelaySeconds = LoadDelaySeconds,
+        AdapterClassName = AdapterClassName,
+    };
+
+    internal static void ResetSettings()
     {
         FillRate = 1f;
         LoadDelaySeconds = 0.5f;
         WatchSeconds = 5f;
         RewardType = "Reward";
         RewardAmount = 1d;
+        RewardDelayAfterCloseSeconds = null;
         AdapterClassName = "StandInRewardedAdapter";
         SortingOrder = 30000;
         Showing = null;
-        _random = new Random(7);
-    }
-
-    internal static bool DrawFill() => FillRate >= 1f || (FillRate > 0f && _random.NextSingle() < FillRate);
-
-    /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="seconds"/> of real time (at the earliest the next frame).</summary>
-    internal static void After(float seconds, Action action)
-    {
-        var timers = SdkTimers.Get();
-        if (timers == null)
-        {
-            Log.Error("Rewarded ads need a running engine.");
-            return;
-        }
-
-        timers.Add(seconds, action);
     }
 }
 

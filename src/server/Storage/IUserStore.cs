@@ -20,8 +20,12 @@ public interface IUserStore : IAsyncDisposable
 
     Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default);
 
-    /// <summary>Applies the given members (absent ones stay) and returns the stored record; null for an unknown user.</summary>
-    Task<UserRecord?> UpdateUserAsync(int uid, UserChanges changes, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>
+    /// Applies the given members (absent ones stay) and bumps the record's version, in one atomic
+    /// step. With <paramref name="expectedVersion"/> the change is applied only while the stored
+    /// version equals it; otherwise the answer is a conflict carrying the record as stored.
+    /// </summary>
+    Task<UserUpdate> UpdateUserAsync(int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default);
 
     /// <summary>Records an ad-tracking report and returns its sequence number.</summary>
     Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default);
@@ -41,9 +45,22 @@ public sealed record SignIn(
 public sealed record SignInResult(UserRecord User, bool IsNew);
 
 /// <summary>A stored user record. <see cref="Texts"/> holds every member of <see cref="UserFields.Texts"/>.</summary>
+/// <see cref="Version"/> is 1 when the account is created and grows by 1 with every applied update.
 public sealed record UserRecord(
     int Uid, int Coin, int PlayCount, IReadOnlyDictionary<string, string> Texts,
-    DateTimeOffset Created, DateTimeOffset Updated);
+    DateTimeOffset Created, DateTimeOffset Updated, long Version);
+
+public enum UpdateOutcome
+{
+    Applied,
+    /// <summary>The stored version differs from the expected one; nothing was changed.</summary>
+    VersionConflict,
+    UnknownUser,
+}
+
+/// <param name="Outcome">what happened</param>
+/// <param name="User">the record after the update, or as stored at a conflict; null for an unknown user</param>
+public sealed record UserUpdate(UpdateOutcome Outcome, UserRecord? User);
 
 /// <summary>Members to change; null leaves a member as stored. <see cref="Texts"/> keys come from <see cref="UserFields.Texts"/>.</summary>
 public sealed record UserChanges(int? Coin, int? PlayCount, IReadOnlyDictionary<string, string> Texts);

@@ -9,28 +9,79 @@ namespace Convoy.Server.Storage;
 /// </summary>
 public sealed class SqliteUserStore : IUserStore
 {
-    const int SchemaVersion = 1;
+    // 1: the first layout; 2: users.version.
+    const int SchemaVersion = 2;
     const int BusyTimeoutSeconds = 30;
 
     static readonly string BusyTimeoutPragma = string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
 
     // Statements are built once from the fixed field names; every value travels as a parameter.
     // ReadUser reads the columns in this order.
-    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated"]);
+    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated", "version"]);
 
     static readonly string SelectByIdentitySql = $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;";
 
     static readonly string SelectByUidSql = $"SELECT {UserColumns} FROM users WHERE uid = $uid;";
 
-    // A member that was not sent is bound as NULL and keeps its stored value.
+    // A member that was not sent is bound as NULL and keeps its stored value. The version check
+    // sits in the same statement as the change, so no other writer can come in between.
     static readonly string UpdateUserSql = $"""
         UPDATE users SET
             coin = COALESCE($coin, coin),
             play_count = COALESCE($play_count, play_count),
             {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(${f}, {f}), "))}
-            updated = $now
-        WHERE uid = $uid
+            updated = $now,
+            version = version + 1
+        WHERE uid = $uid AND ($expected IS NULL OR version = $expected)
         RETURNING {UserColumns};
+        """;
+
+    // The first layout; later versions add to it in InitializeAsync.
+    const string CreateSchemaSql = """
+        CREATE TABLE IF NOT EXISTS users (
+            uid INTEGER PRIMARY KEY AUTOINCREMENT,
+            auth_type TEXT NOT NULL,
+            auth_key TEXT NOT NULL,
+            coin INTEGER NOT NULL DEFAULT 0,
+            play_count INTEGER NOT NULL DEFAULT 0,
+            name TEXT NOT NULL DEFAULT '',
+            item1 TEXT NOT NULL DEFAULT '',
+            item2 TEXT NOT NULL DEFAULT '',
+            item3 TEXT NOT NULL DEFAULT '',
+            item4 TEXT NOT NULL DEFAULT '',
+            item5 TEXT NOT NULL DEFAULT '',
+            record1 TEXT NOT NULL DEFAULT '',
+            record2 TEXT NOT NULL DEFAULT '',
+            record3 TEXT NOT NULL DEFAULT '',
+            idle1 TEXT NOT NULL DEFAULT '',
+            idle2 TEXT NOT NULL DEFAULT '',
+            idle3 TEXT NOT NULL DEFAULT '',
+            ad_banner TEXT NOT NULL DEFAULT '',
+            ad_interstitial TEXT NOT NULL DEFAULT '',
+            ad_continuous TEXT NOT NULL DEFAULT '',
+            ad_reward TEXT NOT NULL DEFAULT '',
+            created INTEGER NOT NULL,
+            updated INTEGER NOT NULL,
+            UNIQUE (auth_type, auth_key)
+        );
+        CREATE TABLE IF NOT EXISTS tokens (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            hash BLOB NOT NULL UNIQUE,
+            uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
+            created INTEGER NOT NULL,
+            expires INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS tokens_by_uid ON tokens (uid);
+        CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens (expires);
+        CREATE TABLE IF NOT EXISTS ad_tracking (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
+            type TEXT NOT NULL,
+            event_name TEXT NOT NULL,
+            event_value TEXT NOT NULL,
+            received INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ad_tracking_by_uid ON ad_tracking (uid);
         """;
 
     readonly string _connectionString;
@@ -67,62 +118,18 @@ public sealed class SqliteUserStore : IUserStore
         }
 
         await using var tx = connection.BeginTransaction(deferred: false);
+        int found;
         await using (var version = Command(connection, tx, "PRAGMA user_version;"))
-        {
-            var found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
-            if (found > SchemaVersion)
-                throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
-        }
-        await using (var create = Command(connection, tx, """
-            CREATE TABLE IF NOT EXISTS users (
-                uid INTEGER PRIMARY KEY AUTOINCREMENT,
-                auth_type TEXT NOT NULL,
-                auth_key TEXT NOT NULL,
-                coin INTEGER NOT NULL DEFAULT 0,
-                play_count INTEGER NOT NULL DEFAULT 0,
-                name TEXT NOT NULL DEFAULT '',
-                item1 TEXT NOT NULL DEFAULT '',
-                item2 TEXT NOT NULL DEFAULT '',
-                item3 TEXT NOT NULL DEFAULT '',
-                item4 TEXT NOT NULL DEFAULT '',
-                item5 TEXT NOT NULL DEFAULT '',
-                record1 TEXT NOT NULL DEFAULT '',
-                record2 TEXT NOT NULL DEFAULT '',
-                record3 TEXT NOT NULL DEFAULT '',
-                idle1 TEXT NOT NULL DEFAULT '',
-                idle2 TEXT NOT NULL DEFAULT '',
-                idle3 TEXT NOT NULL DEFAULT '',
-                ad_banner TEXT NOT NULL DEFAULT '',
-                ad_interstitial TEXT NOT NULL DEFAULT '',
-                ad_continuous TEXT NOT NULL DEFAULT '',
-                ad_reward TEXT NOT NULL DEFAULT '',
-                created INTEGER NOT NULL,
-                updated INTEGER NOT NULL,
-                UNIQUE (auth_type, auth_key)
-            );
-            CREATE TABLE IF NOT EXISTS tokens (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                hash BLOB NOT NULL UNIQUE,
-                uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
-                created INTEGER NOT NULL,
-                expires INTEGER NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS tokens_by_uid ON tokens (uid);
-            CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens (expires);
-            CREATE TABLE IF NOT EXISTS ad_tracking (
-                seq INTEGER PRIMARY KEY AUTOINCREMENT,
-                uid INTEGER NOT NULL REFERENCES users (uid) ON DELETE CASCADE,
-                type TEXT NOT NULL,
-                event_name TEXT NOT NULL,
-                event_value TEXT NOT NULL,
-                received INTEGER NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS ad_tracking_by_uid ON ad_tracking (uid);
-            PRAGMA user_version = 1;
-            """))
-        {
-            await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
+            found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        if (found > SchemaVersion)
+            throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
+        // Older layouts are brought up to date in place, in this one transaction.
+        if (found < 1)
+            await ExecuteAsync(connection, tx, CreateSchemaSql, ct).ConfigureAwait(false);
+        if (found < 2)
+            await ExecuteAsync(connection, tx, "ALTER TABLE users ADD COLUMN version INTEGER NOT NULL DEFAULT 1;", ct).ConfigureAwait(false);
+        if (found < SchemaVersion)
+            await ExecuteAsync(connection, tx, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)};", ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
@@ -207,12 +214,26 @@ public sealed class SqliteUserStore : IUserStore
         return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
     }
 
-    public async Task<UserRecord?> UpdateUserAsync(int uid, UserChanges changes, DateTimeOffset now, CancellationToken ct = default)
+    public async Task<UserUpdate> UpdateUserAsync(int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        UserRecord? applied;
+        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
+            applied = await TryUpdateAsync(connection, uid, changes, expectedVersion, now, ct).ConfigureAwait(false);
+        if (applied is not null)
+            return new UserUpdate(UpdateOutcome.Applied, applied);
+        var current = await FindUserAsync(uid, ct).ConfigureAwait(false);
+        return current is null
+            ? new UserUpdate(UpdateOutcome.UnknownUser, null)
+            : new UserUpdate(UpdateOutcome.VersionConflict, current);
+    }
+
+    static async Task<UserRecord?> TryUpdateAsync(
+        SqliteConnection connection, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct)
+    {
         await using var update = Command(connection, null, UpdateUserSql);
         update.Parameters.AddWithValue("$uid", uid);
+        update.Parameters.AddWithValue("$expected", (object?)expectedVersion ?? DBNull.Value);
         update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
         update.Parameters.AddWithValue("$coin", (object?)changes.Coin ?? DBNull.Value);
         update.Parameters.AddWithValue("$play_count", (object?)changes.PlayCount ?? DBNull.Value);
@@ -268,6 +289,12 @@ public sealed class SqliteUserStore : IUserStore
         }
     }
 
+    static async Task ExecuteAsync(SqliteConnection connection, SqliteTransaction tx, string sql, CancellationToken ct)
+    {
+        await using var command = Command(connection, tx, sql);
+        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
     static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
     {
         var command = connection.CreateCommand();
@@ -278,7 +305,7 @@ public sealed class SqliteUserStore : IUserStore
 
     static UserRecord ReadUser(SqliteDataReader reader)
     {
-        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated.
+        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated, version.
         var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
         for (var i = 0; i < UserFields.Texts.Count; i++)
             texts[reader.GetName(3 + i)] = reader.GetString(3 + i);
@@ -289,6 +316,7 @@ public sealed class SqliteUserStore : IUserStore
             PlayCount: reader.GetInt32(2),
             Texts: texts,
             Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
-            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)));
+            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)),
+            Version: reader.GetInt64(last + 2));
     }
 }

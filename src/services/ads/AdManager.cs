@@ -84,6 +84,9 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     private BannerPosition _bannerPos = BannerPosition.Top;
 
     [NonSerialized]
+    private ADCondition _adCondition = new();
+
+    [NonSerialized]
     private ADReward? _adReward;
 
     [NonSerialized]
@@ -131,6 +134,9 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     }
 
     public bool IsInitialized { get; private set; }
+
+    /// <summary>The server's ad rules and the multiple-ad progress.</summary>
+    public ADCondition ADCondition => _adCondition;
 
     public bool IsAdFree
     {
@@ -237,6 +243,38 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     /// <summary>The first apply rule that allows automatic interstitials now; none without rules.</summary>
     public InterstitialApplyType CheckAutoInterstitial() => InterstitialApplyType.None;
 
+    /// <summary>
+    /// The sign-in's hand-over of the server's ad rules: applied only when all three are there, else
+    /// the previous rules stay and the first missing part is logged.
+    /// </summary>
+    public void SetAdConditionData(ResponseAdInfo? bannerInfo, ResponseContinuousAdInfo? continusAdInfo, List<ResponseInterstitialAdInfo>? interstitialInfo)
+    {
+        if (bannerInfo == null)
+        {
+            Log.Error("Banner ad info is empty!.");
+            return;
+        }
+
+        if (continusAdInfo == null)
+        {
+            Log.Error("Continuse ad info is empty!.");
+            return;
+        }
+
+        if (interstitialInfo == null || interstitialInfo.Count == 0)
+        {
+            Log.Error("Interstitial ad info is empty!.");
+            return;
+        }
+
+        _adCondition.SetBannerInfo(bannerInfo);
+        _adCondition.SetMultipleAdInfo(continusAdInfo);
+        _adCondition.SetInterstitial(interstitialInfo);
+    }
+
+    /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
+    public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
+
     public void SetActiveAdLog(string? YorN)
     {
         if (!string.IsNullOrEmpty(YorN))
@@ -261,6 +299,7 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         }
 
         SignInHooks.SetActiveAdLog = SetActiveAdLog;
+        SignInHooks.SetAdConditionData = SetAdConditionData;
         SignInHooks.SetAuthTime = time => AuthTime = time;
     }
 

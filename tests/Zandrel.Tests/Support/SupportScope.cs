@@ -21,6 +21,7 @@ internal sealed class SupportScope : IDisposable
         Util.AssetFolder = Util.DefaultAssetFolder;
         Util.ResetProcessState();
         BuiltinLocalization.ResetInstance();
+        FamilyPolicyInfo.ResetForTests();
         Application.ResetSystemLanguage();
         _screenWidth = Screen.Width;
         _screenHeight = Screen.Height;
@@ -47,6 +48,7 @@ internal sealed class SupportScope : IDisposable
         Util.AssetFolder = Util.DefaultAssetFolder;
         Util.ResetProcessState();
         BuiltinLocalization.ResetInstance();
+        FamilyPolicyInfo.ResetForTests();
         Application.ResetSystemLanguage();
         Screen.Width = _screenWidth;
         Screen.Height = _screenHeight;
