@@ -60,7 +60,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train]] [game flags...]";
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [game flags...]";
 
     private const int MaxSide = 16384;
 
@@ -232,9 +232,9 @@ internal static class CommandLine
             return false;
         }
 
-        if (options.BenchFrames != null && (options.Headless || options.ScreenshotPath != null))
+        if (options.BenchFrames != null && options.Headless)
         {
-            error = "--bench-frames needs a window of its own; it cannot be combined with --headless or --screenshot.";
+            error = "--bench-frames needs a window of its own; it cannot be combined with --headless.";
             return false;
         }
 

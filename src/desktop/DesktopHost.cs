@@ -38,6 +38,8 @@ internal sealed class DesktopHost : IDisposable
     private bool _focused = true;
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
+    private long _drawStart;
+    private long _uiStart;
 
     private DesktopHost(DesktopOptions options, Engine engine)
     {
@@ -161,14 +163,30 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>One drawn frame of <paramref name="dt"/> seconds.</summary>
-    private void DrawnFrame(float dt)
+    /// <summary>One drawn frame of <paramref name="dt"/> seconds, and where its time went.</summary>
+    private FrameTimes DrawnFrame(float dt, string? screenshot)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         FeedInput(_engine);
         Raylib.BeginDrawing();
         _engine.Frame(dt);
+        var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (screenshot != null)
+        {
+            SaveScreenshot(screenshot);
+        }
+
         Raylib.EndDrawing();
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        return new FrameTimes(
+            Ms(end - start),
+            Ms(_drawStart - start),
+            Ms(_uiStart - _drawStart),
+            Ms(submitted - _uiStart),
+            Ms(end - submitted));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private int Loop()
     {
@@ -225,7 +243,9 @@ internal sealed class DesktopHost : IDisposable
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Draw(_engine, width, height);
+        _uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(_engine);
     }
 

@@ -11,7 +11,7 @@ namespace Convoy.Desktop;
 /// <c>--bench-frames N [--bench-stage killall|train]</c>: the bot plays up to the stage asked for with the
 /// window's drawing switched off (engine frames of 1/45 s, as fast as they run), then draws N frames of
 /// it as fast as the window allows and prints the median frame time and the draw calls and triangles a
-/// frame took. In the same window it then draws a raw Raylib loop with the same number of calls and
+/// frame took (with <c>--screenshot</c>, the first measured frame is saved, the same frame every run). In the same window it then draws a raw Raylib loop with the same number of calls and
 /// triangles, the same shader and multisampling, and prints the ratio between the two.
 /// </summary>
 internal sealed class WindowBench
@@ -56,7 +56,7 @@ internal sealed class WindowBench
     }
 
     /// <summary>Runs the bench in an open window around <paramref name="host"/>; the exit code.</summary>
-    public int Run(Engine engine, SceneRenderer scene, Action<float> drawnFrame)
+    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame)
     {
         var clock = Stopwatch.StartNew();
         AutoplayPilot.Attach();
@@ -78,18 +78,31 @@ internal sealed class WindowBench
         var reached = clock.Elapsed.TotalSeconds;
         for (var i = 0; i < WarmupFrames; i++)
         {
-            drawnFrame(FrameStep);
+            drawnFrame(FrameStep, null);
+        }
+
+        if (_options.ScreenshotPath != null)
+        {
+            // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
+            drawnFrame(FrameStep, _options.ScreenshotPath);
         }
 
         var count = _options.BenchFrames ?? 300;
         var times = new double[count];
+        var update = new double[count];
+        var sceneDraw = new double[count];
+        var ui = new double[count];
+        var present = new double[count];
         var calls = new int[count];
         var triangles = new long[count];
         for (var i = 0; i < count; i++)
         {
-            var t0 = Stopwatch.GetTimestamp();
-            drawnFrame(FrameStep);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var t = drawnFrame(FrameStep, null);
+            times[i] = t.Total;
+            update[i] = t.Update;
+            sceneDraw[i] = t.Scene;
+            ui[i] = t.Ui;
+            present[i] = t.Present;
             calls[i] = scene.DrawCallsLastFrame;
             triangles[i] = scene.TrianglesLastFrame;
         }
@@ -102,6 +115,7 @@ internal sealed class WindowBench
         Console.WriteLine(Invariant($"bench {_options.BenchStage}: {count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {quality} (automatic {RenderQualities.Name(QualitySettings.Automatic)}), msaa {msaa}, stage reached after {reached:F1} s"));
         Console.WriteLine(Invariant($"  game      median {median:F2} ms ({1000 / median:F1} FPS), mean {times.Average():F2} ms, p90 {Percentile(times, 0.9):F2} ms; draw calls {medianCalls}, triangles {medianTriangles}"));
 
+        Console.WriteLine(Invariant($"  game split (medians): update {Median(update):F2} ms, scene calls {Median(sceneDraw):F2} ms, ui {Median(ui):F2} ms, EndDrawing {Median(present):F2} ms"));
         var raw = RawDrawLoop.Run(medianCalls, medianTriangles, count);
         Console.WriteLine(Invariant($"  raw loop  median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles = {raw.Calls * (long)raw.TrianglesPerCall} triangles"));
         Console.WriteLine(Invariant($"  ratio game/raw {median / raw.Median:F2}"));
@@ -126,9 +140,13 @@ internal sealed class WindowBench
     }
 }
 
+/// <summary>Where one drawn frame's time went, in milliseconds: the engine's update, the scene's and the screen overlay's draw calls, and <c>EndDrawing</c> (rasterising and presenting).</summary>
+internal readonly record struct FrameTimes(double Total, double Update, double Scene, double Ui, double Present);
+
 /// <summary>
 /// The drawing limit beside the game: N DrawMesh calls a frame of one mesh of T triangles with the game's
 /// lit shader (five surface uniforms set per call, as the scene renderer does), in the game's window.
+/// The mesh is flat-shaded and uploaded as the game's are, so the vertices per triangle match too.
 /// </summary>
 internal static class RawDrawLoop
 {
@@ -138,7 +156,10 @@ internal static class RawDrawLoop
     {
         calls = Math.Max(1, calls);
         var perCall = (int)Math.Max(12, triangles / calls);
-        var mesh = perCall <= 12 ? Raylib.GenMeshCube(1, 1, 1) : Sphere(perCall);
+        // Flat-shaded like the game's models and uploaded the same way, so a triangle costs what it costs there.
+        using var uploads = new GpuMeshCache();
+        var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
+        var mesh = uploads.Get(source)[0].Mesh;
         using var shader = new LitShader();
         var lighting = new FrameLighting
         {
@@ -183,17 +204,17 @@ internal static class RawDrawLoop
             }
         }
 
-        Raylib.UnloadMesh(mesh);
+        GC.KeepAlive(source);
         Array.Sort(times);
         return new Result(times[frames / 2], calls, mesh.TriangleCount);
     }
 
     private static int WarmupOf(int frames) => Math.Min(60, Math.Max(10, frames / 5));
 
-    private static Raylib_cs.Mesh Sphere(int triangles)
+    private static Platform.Mesh Sphere(int triangles)
     {
         // A UV sphere of n rings and n slices has about 2 n² triangles.
         var n = Math.Max(3, (int)MathF.Round(MathF.Sqrt(triangles / 2f)));
-        return Raylib.GenMeshSphere(0.5f, n, n);
+        return Platform.Mesh.CreateSphere(0.5f, n, n).Flattened();
     }
 }
