@@ -33,6 +33,10 @@ internal sealed class ApiError : IResult
         new(StatusCodes.Status404NotFound, "unknown_user", $"No user {uid}.");
     public static ApiError InvalidIfMatch() =>
         new(StatusCodes.Status400BadRequest, "invalid_if_match", "\"If-Match\" must be one record version (a whole number).");
+    public static ApiError DatabaseUnavailable() =>
+        new(StatusCodes.Status503ServiceUnavailable, "database_unavailable", "The database is not available; try again later.");
+    public static ApiError UnsupportedMediaType() =>
+        new(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "The body must be JSON (Content-Type: application/json).");
     public static ApiError NotFound() => new(StatusCodes.Status404NotFound, "not_found", "Not found.");
 
     /// <summary>The envelope for a bare status (no route, wrong method, body too large, failure).</summary>
@@ -43,6 +47,7 @@ internal sealed class ApiError : IResult
         StatusCodes.Status404NotFound => NotFound(),
         StatusCodes.Status405MethodNotAllowed => new(status, "method_not_allowed", "Method not allowed."),
         StatusCodes.Status413PayloadTooLarge => new(status, "payload_too_large", "The request body is too large."),
+        StatusCodes.Status415UnsupportedMediaType => UnsupportedMediaType(),
         >= 500 => new(status, "internal_error", "The server failed to handle the request."),
         _ => new(status, "error", "The request failed."),
     };

@@ -82,18 +82,42 @@ internal static partial class GameEndpoints
 
     static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, HttpResponse response, IUserStore store, ServerClock time, CancellationToken ct)
     {
-        var denied = await AuthorizeAsync(uid, request, store, time, ct).ConfigureAwait(false);
-        if (denied is not null)
-            return denied;
-        if (!UserVersions.TryReadIfMatch(request, out var expected))
-            return ApiError.InvalidIfMatch();
-        var (changes, error) = await JsonBody.ReadAsync<UserChanges>(request, ReadUserChanges, ct).ConfigureAwait(false);
-        if (error is not null)
-            return error;
+        switch (Tokens.Read(request, out var token))
+        {
+            case Tokens.Bearer.Missing:
+                return ApiError.MissingToken();
+            case Tokens.Bearer.Malformed:
+                return ApiError.InvalidToken();
+        }
 
-        var update = await store.UpdateUserAsync(uid, changes, expected, time.Now, ct).ConfigureAwait(false);
+        // The body is read before the token is looked up, so that a well-formed write checks the
+        // token and applies the change in one step. A refused request still answers the token's
+        // fault first, as if the token had been checked up front.
+        ApiError? refused = null;
+        if (!UserVersions.TryReadIfMatch(request, out var expected))
+            refused = ApiError.InvalidIfMatch();
+        UserChanges changes = null!;
+        if (refused is null)
+        {
+            try
+            {
+                (changes, refused) = await JsonBody.ReadAsync<UserChanges>(request, ReadUserChanges, ct).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException bad)
+            {
+                refused = ApiError.ForStatus(bad.StatusCode);
+            }
+        }
+        if (refused is not null)
+            return await AuthorizeAsync(uid, token, store, time, ct).ConfigureAwait(false) ?? refused;
+
+        var update = await store.UpdateOwnUserAsync(Tokens.Hash(token), uid, changes, expected, time.Now, ct).ConfigureAwait(false);
         switch (update.Outcome)
         {
+            case UpdateOutcome.InvalidToken:
+                return ApiError.InvalidToken();
+            case UpdateOutcome.NotOwner:
+                return ApiError.Forbidden();
             case UpdateOutcome.UnknownUser:
                 return ApiError.UnknownUser(uid);
             case UpdateOutcome.VersionConflict:
@@ -182,7 +206,10 @@ internal static partial class GameEndpoints
         return await JsonBody.ReadAsync(request, read, ct).ConfigureAwait(false);
     }
 
-    /// <summary>401 without a valid token, 404 for an unknown user, 403 for a token of another user.</summary>
+    /// <summary>
+    /// 401 without a valid token, 403 for a token of another user. Whether that other user exists
+    /// is not told, so signed-in callers cannot probe which uids are taken.
+    /// </summary>
     static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
     {
         switch (Tokens.Read(request, out var token))
@@ -192,12 +219,15 @@ internal static partial class GameEndpoints
             case Tokens.Bearer.Malformed:
                 return ApiError.InvalidToken();
         }
+        return await AuthorizeAsync(uid, token, store, time, ct).ConfigureAwait(false);
+    }
+
+    static async Task<ApiError?> AuthorizeAsync(int uid, string token, IUserStore store, ServerClock time, CancellationToken ct)
+    {
         var owner = await store.FindTokenOwnerAsync(Tokens.Hash(token), time.Now, ct).ConfigureAwait(false);
         if (owner is null)
             return ApiError.InvalidToken();
-        if (owner == uid)
-            return null;
-        return await store.FindUserAsync(uid, ct).ConfigureAwait(false) is null ? ApiError.UnknownUser(uid) : ApiError.Forbidden();
+        return owner == uid ? null : ApiError.Forbidden();
     }
 
     static bool IsJsonObject(string text)

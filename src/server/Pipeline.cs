@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Convoy.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -24,7 +25,7 @@ internal static partial class Pipeline
         app.UseRouting();
     }
 
-    /// <summary>Method, path and status only: never the query, headers (tokens) or bodies.</summary>
+    /// <summary>Request id, method, path, status and duration only: never the query, headers (tokens) or bodies.</summary>
     static async Task LogRequestAsync(HttpContext context, RequestDelegate next, ILogger log)
     {
         var started = Stopwatch.GetTimestamp();
@@ -36,7 +37,8 @@ internal static partial class Pipeline
         }
         finally
         {
-            RequestDone(log, method, path, context.Response.StatusCode, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            RequestDone(log, method, path, context.Response.StatusCode,
+                Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2), context.TraceIdentifier);
         }
     }
 
@@ -50,6 +52,13 @@ internal static partial class Pipeline
         {
             // Body too large, a broken upload: the client's fault, answered in the envelope.
             await ApiError.ForStatus(bad.StatusCode).ExecuteAsync(context).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException down) when (!context.Response.HasStarted)
+        {
+            // Nothing was written; the client may try again once the database is back.
+            DatabaseUnavailable(log, context.Request.Method, Printable(context.Request.Path.Value ?? ""), down.Message);
+            context.Response.Clear();
+            await ApiError.DatabaseUnavailable().ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -95,11 +104,14 @@ internal static partial class Pipeline
         });
     }
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {ElapsedMs} ms")]
-    static partial void RequestDone(ILogger logger, string method, string path, int status, long elapsedMs);
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {DurationMs} ms, request {RequestId}")]
+    static partial void RequestDone(ILogger logger, string method, string path, int status, double durationMs, string requestId);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
     static partial void RequestFailed(ILogger logger, Exception exception, string method, string path);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "{Method} {Path} answered 503: {Reason}")]
+    static partial void DatabaseUnavailable(ILogger logger, string method, string path, string reason);
 }
 
 /// <summary>Embedded servers leave Ctrl+C and SIGTERM to the host process.</summary>

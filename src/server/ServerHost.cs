@@ -25,7 +25,8 @@ public static partial class ServerHost
         var configuration = ServerSettings.BuildConfiguration(options);
         var settings = ServerSettings.Resolve(configuration, options);
         var ownsStore = options.UserStore is null;
-        var store = options.UserStore ?? new SqliteUserStore(settings.DatabasePath);
+        var store = options.UserStore
+            ?? (settings.PostgresConnection is { } postgres ? new PostgresUserStore(postgres) : new SqliteUserStore(settings.DatabasePath));
         WebApplication? app = null;
         try
         {
@@ -34,7 +35,7 @@ public static partial class ServerHost
             await app.StartAsync(ct).ConfigureAwait(false);
             var root = ListeningRoot(app);
             Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Convoy.Server"),
-                root, settings.ContentFolder, settings.DatabasePath);
+                root, settings.ContentFolder, settings.DatabaseDescription);
             return new RunningServer(app, ownsStore ? store : null, root);
         }
         catch
@@ -68,11 +69,7 @@ public static partial class ServerHost
         });
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        });
+        LogFormat.AddConsole(builder.Logging, settings.LogFormat);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -90,6 +87,7 @@ public static partial class ServerHost
         GameEndpoints.Map(app);
         ContentEndpoints.Map(app);
         AgeGateEndpoints.Map(app);
+        HealthEndpoints.Map(app);
         return app;
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -79,20 +80,91 @@ public sealed class UserUpdateTests(SharedServer shared) : IClassFixture<SharedS
     }
 
     [Fact]
-    public async Task A_token_writes_only_its_own_user()
+    public async Task A_token_writes_only_its_own_user_and_does_not_tell_which_uids_exist()
     {
         var rig = shared.Rig;
         var owner = await rig.LoginAsync("device-owner-" + Guid.NewGuid());
         var intruder = await rig.LoginAsync("device-intruder-" + Guid.NewGuid());
 
-        using (var response = await rig.PutJsonAsync($"users/{owner.Uid}", """{"coin":999,"play_count":0}""", intruder.Token))
+        async Task<string> RefusedAsync(HttpResponseMessage response)
+        {
+            using (response)
+            {
+                await AssertErrorAsync(response, 403, "forbidden");
+                return await response.Content.ReadAsStringAsync();
+            }
+        }
+
+        var taken = await RefusedAsync(await rig.PutJsonAsync($"users/{owner.Uid}", """{"coin":999,"play_count":0}""", intruder.Token));
+        var free = await RefusedAsync(await rig.PutJsonAsync("users/2000000000", """{"coin":1,"play_count":0}""", intruder.Token));
+        Assert.Equal(taken, free);
+        var takenTracking = await RefusedAsync(await rig.PutJsonAsync($"users/set_ad_tracking/{owner.Uid}", """{"type":"","event_name":"X","event_value":"{}"}""", intruder.Token));
+        var freeTracking = await RefusedAsync(await rig.PutJsonAsync("users/set_ad_tracking/2000000000", """{"type":"","event_name":"X","event_value":"{}"}""", intruder.Token));
+        Assert.Equal(takenTracking, freeTracking);
+
+        // A request refused for its own faults still answers the token's fault first.
+        using (var stale = new HttpRequestMessage(HttpMethod.Put, $"users/{owner.Uid}") { Content = new StringContent("not json") })
+        {
+            stale.Headers.TryAddWithoutValidation("Authorization", "Bearer " + intruder.Token);
+            stale.Headers.TryAddWithoutValidation("If-Match", "soon");
+            using var response = await rig.Http.SendAsync(stale);
             await AssertErrorAsync(response, 403, "forbidden");
-        using (var response = await rig.PutJsonAsync($"users/set_ad_tracking/{owner.Uid}", """{"type":"","event_name":"X","event_value":"{}"}""", intruder.Token))
-            await AssertErrorAsync(response, 403, "forbidden");
-        using (var response = await rig.PutJsonAsync("users/2000000000", """{"coin":1,"play_count":0}""", intruder.Token))
-            await AssertErrorAsync(response, 404, "unknown_user");
+        }
 
         Assert.Equal(0, (await rig.PutUserAsync(owner, "{}")).GetProperty("coin").GetInt32());
+    }
+
+    public static TheoryData<string, string?> NotJson => new()
+    {
+        { "users/{0}", "text/plain" },
+        { "users/{0}", null },
+        { "users/{0}", "application/x-www-form-urlencoded" },
+        { "users/{0}", "application/jsonx" },
+        { "users/set_ad_tracking/{0}", "text/plain" },
+        { "auth/login", "text/plain" },
+        { "auth/login", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotJson))]
+    public async Task Bodies_not_sent_as_JSON_are_415_and_change_nothing(string path, string? contentType)
+    {
+        var rig = shared.Rig;
+        var device = "device-415-" + Guid.NewGuid();
+        var who = await rig.LoginAsync(device);
+        var body = $$"""{"coin":77,"type":"banner","event_name":"BANNER_CLICK","event_value":"{}","auth_type":"guest","auth_id":"{{device}}-new"}""";
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (contentType is not null)
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var request = new HttpRequestMessage(path.StartsWith("auth", StringComparison.Ordinal) ? HttpMethod.Post : HttpMethod.Put,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, path, who.Uid)) { Content = content };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + who.Token);
+
+        using var response = await rig.Http.SendAsync(request);
+
+        await AssertErrorAsync(response, 415, "unsupported_media_type");
+        Assert.Equal(0, (await rig.PutUserAsync(who, "{}")).GetProperty("coin").GetInt32());
+        // The refused sign-in created no account: signing in with that id now makes a new one.
+        Assert.Equal(1, (await rig.LoginAsync(device + "-new")).Answer.GetProperty("isNew").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("application/json")]
+    [InlineData("application/json; charset=utf-8")]
+    [InlineData("Application/JSON")]
+    public async Task Json_bodies_are_accepted_with_or_without_a_charset(string contentType)
+    {
+        var rig = shared.Rig;
+        var who = await rig.LoginAsync("device-json-" + Guid.NewGuid());
+        var content = new ByteArrayContent("""{"coin":12}"""u8.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"users/{who.Uid}") { Content = content };
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + who.Token);
+
+        using var response = await rig.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(12, (await rig.PutUserAsync(who, "{}")).GetProperty("coin").GetInt32());
     }
 
     public static TheoryData<string, int, string> BadBodies => new()

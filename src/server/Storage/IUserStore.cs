@@ -29,6 +29,26 @@ public interface IUserStore : IAsyncDisposable
 
     /// <summary>Records an ad-tracking report and returns its sequence number.</summary>
     Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>
+    /// <see cref="UpdateUserAsync"/> on behalf of the holder of a token: applied only while the token
+    /// is live and belongs to <paramref name="uid"/>, else <see cref="UpdateOutcome.InvalidToken"/> or
+    /// <see cref="UpdateOutcome.NotOwner"/> and nothing changes. A storage that can check the token
+    /// inside the update itself saves a round trip per write.
+    /// </summary>
+    async Task<UserUpdate> UpdateOwnUserAsync(
+        byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
+    {
+        var owner = await FindTokenOwnerAsync(tokenHash, now, ct).ConfigureAwait(false);
+        if (owner is null)
+            return new UserUpdate(UpdateOutcome.InvalidToken, null);
+        if (owner != uid)
+            return new UserUpdate(UpdateOutcome.NotOwner, null);
+        return await UpdateUserAsync(uid, changes, expectedVersion, now, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Throws unless the database answers a query; the readiness probe.</summary>
+    async Task PingAsync(CancellationToken ct = default) => await FindUserAsync(0, ct).ConfigureAwait(false);
 }
 
 /// <param name="AuthType">the sign-in kind ("guest", "google", ...)</param>
@@ -56,10 +76,14 @@ public enum UpdateOutcome
     /// <summary>The stored version differs from the expected one; nothing was changed.</summary>
     VersionConflict,
     UnknownUser,
+    /// <summary>The token is unknown or expired; nothing was changed.</summary>
+    InvalidToken,
+    /// <summary>The token belongs to another user; nothing was changed.</summary>
+    NotOwner,
 }
 
 /// <param name="Outcome">what happened</param>
-/// <param name="User">the record after the update, or as stored at a conflict; null for an unknown user</param>
+/// <param name="User">the record after the update, or as stored at a conflict; null otherwise</param>
 public sealed record UserUpdate(UpdateOutcome Outcome, UserRecord? User);
 
 /// <summary>Members to change; null leaves a member as stored. <see cref="Texts"/> keys come from <see cref="UserFields.Texts"/>.</summary>

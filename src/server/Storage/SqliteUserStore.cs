@@ -1,38 +1,47 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Convoy.Server.Storage;
 
 /// <summary>
-/// <see cref="IUserStore"/> on one SQLite file in WAL mode. Each operation takes a pooled
-/// connection of its own; writers wait for each other through the busy timeout.
+/// <see cref="IUserStore"/> on one SQLite file in WAL mode. All writes of this process go through
+/// one connection, taken in turn, so they never meet SQLite's lock (and its sleeping retry loop);
+/// reads run side by side on connections of their own, which WAL lets proceed while a write is
+/// in progress. Connections are kept open with their statements prepared.
 /// </summary>
 public sealed class SqliteUserStore : IUserStore
 {
     // 1: the first layout; 2: users.version.
     const int SchemaVersion = 2;
-    const int BusyTimeoutSeconds = 30;
+    // Only another process on the same file (a second server, a tool) can hold the write lock.
+    const int BusyTimeoutMilliseconds = 5000;
+    const int CommandTimeoutSeconds = 30;
+    const int MaxIdleReaders = 32;
 
-    static readonly string BusyTimeoutPragma = string.Create(CultureInfo.InvariantCulture, $"PRAGMA busy_timeout = {BusyTimeoutSeconds * 1000};");
+    // WAL with synchronous NORMAL: a commit is durable against a crash of the process and stays
+    // consistent on power loss (the last commits may be lost then), without an fsync per write.
+    static readonly string SessionPragmas = string.Create(CultureInfo.InvariantCulture,
+        $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
 
     // Statements are built once from the fixed field names; every value travels as a parameter.
-    // ReadUser reads the columns in this order.
-    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated", "version"]);
+    static readonly string UserColumns = UserSql.Columns;
 
     static readonly string SelectByIdentitySql = $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;";
 
     static readonly string SelectByUidSql = $"SELECT {UserColumns} FROM users WHERE uid = $uid;";
 
-    // A member that was not sent is bound as NULL and keeps its stored value. The version check
-    // sits in the same statement as the change, so no other writer can come in between.
-    static readonly string UpdateUserSql = $"""
-        UPDATE users SET
-            coin = COALESCE($coin, coin),
-            play_count = COALESCE($play_count, play_count),
-            {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(${f}, {f}), "))}
-            updated = $now,
-            version = version + 1
-        WHERE uid = $uid AND ($expected IS NULL OR version = $expected)
+    const string SelectTokenOwnerSql = "SELECT uid FROM tokens WHERE hash = $hash AND expires > $now;";
+
+    static readonly string UpdateUserSetSql = UserSql.Update('$');
+
+    static readonly string UpdateUserSql = $"{UpdateUserSetSql} RETURNING {UserColumns};";
+
+    // The same update, applied only while the token is live and its own: a write of the game
+    // costs one statement.
+    static readonly string UpdateOwnUserSql = $"""
+        {UpdateUserSetSql}
+            AND EXISTS (SELECT 1 FROM tokens WHERE hash = $hash AND uid = $uid AND expires > $now)
         RETURNING {UserColumns};
         """;
 
@@ -86,6 +95,11 @@ public sealed class SqliteUserStore : IUserStore
 
     readonly string _connectionString;
     readonly string _path;
+    readonly SemaphoreSlim _writeTurn = new(1, 1);
+    readonly ConcurrentQueue<Session> _idleReaders = new();
+    Session? _writer;
+    int _idleReaderCount;
+    volatile bool _disposed;
 
     public SqliteUserStore(string databasePath)
     {
@@ -96,9 +110,10 @@ public sealed class SqliteUserStore : IUserStore
             DataSource = _path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            // This store keeps its own connections open; the driver's pool would only add a second cache.
+            Pooling = false,
             ForeignKeys = true,
-            DefaultTimeout = BusyTimeoutSeconds,
+            DefaultTimeout = CommandTimeoutSeconds,
         }.ToString();
     }
 
@@ -108,42 +123,48 @@ public sealed class SqliteUserStore : IUserStore
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
 
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using (var wal = connection.CreateCommand())
+        await WriteAsync(session =>
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = (string?)await wal.ExecuteScalarAsync(ct).ConfigureAwait(false);
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"The database '{_path}' could not be switched to WAL mode (mode '{mode}').");
-        }
+            using (var wal = session.Connection.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode = WAL;";
+                var mode = (string?)wal.ExecuteScalar();
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidOperationException($"The database '{_path}' could not be switched to WAL mode (mode '{mode}').");
+            }
 
-        await using var tx = connection.BeginTransaction(deferred: false);
-        int found;
-        await using (var version = Command(connection, tx, "PRAGMA user_version;"))
-            found = Convert.ToInt32(await version.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
-        if (found > SchemaVersion)
-            throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
-        // Older layouts are brought up to date in place, in this one transaction.
-        if (found < 1)
-            await ExecuteAsync(connection, tx, CreateSchemaSql, ct).ConfigureAwait(false);
-        if (found < 2)
-            await ExecuteAsync(connection, tx, "ALTER TABLE users ADD COLUMN version INTEGER NOT NULL DEFAULT 1;", ct).ConfigureAwait(false);
-        if (found < SchemaVersion)
-            await ExecuteAsync(connection, tx, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)};", ct).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+            using var tx = session.Connection.BeginTransaction(deferred: false);
+            int found;
+            using (var version = Command(session.Connection, tx, "PRAGMA user_version;"))
+                found = Convert.ToInt32(version.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (found > SchemaVersion)
+                throw new InvalidOperationException($"The database '{_path}' has schema version {found}, newer than this server's {SchemaVersion}.");
+            // Older layouts are brought up to date in place, in this one transaction.
+            if (found < 1)
+                Execute(session.Connection, tx, CreateSchemaSql);
+            if (found < 2)
+                Execute(session.Connection, tx, "ALTER TABLE users ADD COLUMN version INTEGER NOT NULL DEFAULT 1;");
+            if (found < SchemaVersion)
+                Execute(session.Connection, tx, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)};");
+            tx.Commit();
+            return 0;
+        }, ct).ConfigureAwait(false);
     }
 
-    public async Task<SignInResult> SignInAsync(SignIn request, CancellationToken ct = default)
+    public Task<SignInResult> SignInAsync(SignIn request, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(request);
+        return WriteAsync(session => SignInOn(session.Connection, request), ct);
+    }
+
+    static SignInResult SignInOn(SqliteConnection connection, SignIn request)
+    {
         var now = request.Now.ToUnixTimeMilliseconds();
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        // BEGIN IMMEDIATE: the find-or-create takes the write lock up front, so two sign-ins of
-        // the same identity cannot both create an account.
-        await using var tx = connection.BeginTransaction(deferred: false);
+        // One transaction: the find-or-create and the new token land together or not at all.
+        using var tx = connection.BeginTransaction(deferred: false);
 
         bool isNew;
-        await using (var insert = Command(connection, tx, """
+        using (var insert = Command(connection, tx, """
             INSERT INTO users (auth_type, auth_key, name, created, updated)
             VALUES ($type, $key, $name, $now, $now)
             ON CONFLICT (auth_type, auth_key) DO NOTHING;
@@ -153,22 +174,22 @@ public sealed class SqliteUserStore : IUserStore
             insert.Parameters.AddWithValue("$key", request.AuthKey);
             insert.Parameters.AddWithValue("$name", request.InitialName);
             insert.Parameters.AddWithValue("$now", now);
-            isNew = await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+            isNew = insert.ExecuteNonQuery() == 1;
         }
 
         UserRecord user;
-        await using (var select = Command(connection, tx, SelectByIdentitySql))
+        using (var select = Command(connection, tx, SelectByIdentitySql))
         {
             select.Parameters.AddWithValue("$type", request.AuthType);
             select.Parameters.AddWithValue("$key", request.AuthKey);
-            await using var reader = await select.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+            using var reader = select.ExecuteReader();
+            if (!reader.Read())
                 throw new InvalidOperationException("The account vanished during sign-in.");
             user = ReadUser(reader);
         }
 
         // Expired tokens go; a user keeps at most MaxTokensPerUser live tokens, newest first.
-        await using (var prune = Command(connection, tx, """
+        using (var prune = Command(connection, tx, """
             DELETE FROM tokens WHERE expires <= $now;
             DELETE FROM tokens WHERE uid = $uid AND id NOT IN
                 (SELECT id FROM tokens WHERE uid = $uid ORDER BY id DESC LIMIT $keep);
@@ -177,10 +198,10 @@ public sealed class SqliteUserStore : IUserStore
             prune.Parameters.AddWithValue("$now", now);
             prune.Parameters.AddWithValue("$uid", user.Uid);
             prune.Parameters.AddWithValue("$keep", Math.Max(0, request.MaxTokensPerUser - 1));
-            await prune.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            prune.ExecuteNonQuery();
         }
 
-        await using (var token = Command(connection, tx, """
+        using (var token = Command(connection, tx, """
             INSERT INTO tokens (hash, uid, created, expires) VALUES ($hash, $uid, $now, $expires);
             """))
         {
@@ -188,111 +209,217 @@ public sealed class SqliteUserStore : IUserStore
             token.Parameters.AddWithValue("$uid", user.Uid);
             token.Parameters.AddWithValue("$now", now);
             token.Parameters.AddWithValue("$expires", request.TokenExpires.ToUnixTimeMilliseconds());
-            await token.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            token.ExecuteNonQuery();
         }
 
-        await tx.CommitAsync(ct).ConfigureAwait(false);
+        tx.Commit();
         return new SignInResult(user, isNew);
     }
 
-    public async Task<int?> FindTokenOwnerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    public Task<int?> FindTokenOwnerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var find = Command(connection, null, "SELECT uid FROM tokens WHERE hash = $hash AND expires > $now;");
-        find.Parameters.AddWithValue("$hash", tokenHash);
-        find.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-        var uid = await find.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return uid is long value ? checked((int)value) : null;
+        ArgumentNullException.ThrowIfNull(tokenHash);
+        return Task.FromResult(Read(session => FindTokenOwner(session, tokenHash, now.ToUnixTimeMilliseconds())));
     }
 
-    public async Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default)
-    {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var find = Command(connection, null, SelectByUidSql);
-        find.Parameters.AddWithValue("$uid", uid);
-        await using var reader = await find.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
-    }
+    public Task<UserRecord?> FindUserAsync(int uid, CancellationToken ct = default) =>
+        Task.FromResult(Read(session => FindUser(session, uid)));
 
-    public async Task<UserUpdate> UpdateUserAsync(int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
+    public Task<UserUpdate> UpdateUserAsync(int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        UserRecord? applied;
-        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
-            applied = await TryUpdateAsync(connection, uid, changes, expectedVersion, now, ct).ConfigureAwait(false);
-        if (applied is not null)
-            return new UserUpdate(UpdateOutcome.Applied, applied);
-        var current = await FindUserAsync(uid, ct).ConfigureAwait(false);
-        return current is null
-            ? new UserUpdate(UpdateOutcome.UnknownUser, null)
-            : new UserUpdate(UpdateOutcome.VersionConflict, current);
-    }
-
-    static async Task<UserRecord?> TryUpdateAsync(
-        SqliteConnection connection, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct)
-    {
-        await using var update = Command(connection, null, UpdateUserSql);
-        update.Parameters.AddWithValue("$uid", uid);
-        update.Parameters.AddWithValue("$expected", (object?)expectedVersion ?? DBNull.Value);
-        update.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-        update.Parameters.AddWithValue("$coin", (object?)changes.Coin ?? DBNull.Value);
-        update.Parameters.AddWithValue("$play_count", (object?)changes.PlayCount ?? DBNull.Value);
-        foreach (var field in UserFields.Texts)
+        return WriteAsync(session =>
         {
-            object value = changes.Texts.TryGetValue(field, out var text) ? text : DBNull.Value;
-            update.Parameters.AddWithValue("$" + field, value);
-        }
-        await using var reader = await update.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        return await reader.ReadAsync(ct).ConfigureAwait(false) ? ReadUser(reader) : null;
+            var update = BindUpdate(session.Prepared(UpdateUserSql), uid, changes, expectedVersion, now);
+            return ReadApplied(update) is { } applied
+                ? new UserUpdate(UpdateOutcome.Applied, applied)
+                : Unapplied(session, uid);
+        }, ct);
     }
 
-    public async Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default)
+    public Task<UserUpdate> UpdateOwnUserAsync(
+        byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(tokenHash);
+        ArgumentNullException.ThrowIfNull(changes);
+        return WriteAsync(session =>
+        {
+            var update = BindUpdate(session.Prepared(UpdateOwnUserSql), uid, changes, expectedVersion, now);
+            Bind(update, "$hash", tokenHash);
+            if (ReadApplied(update) is { } applied)
+                return new UserUpdate(UpdateOutcome.Applied, applied);
+            // Nothing changed; find out why while still holding the write turn, so the answer
+            // describes the same state the update saw.
+            var owner = FindTokenOwner(session, tokenHash, now.ToUnixTimeMilliseconds());
+            if (owner is null)
+                return new UserUpdate(UpdateOutcome.InvalidToken, null);
+            if (owner != uid)
+                return new UserUpdate(UpdateOutcome.NotOwner, null);
+            return Unapplied(session, uid);
+        }, ct);
+    }
+
+    public Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(report);
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var insert = Command(connection, null, """
-            INSERT INTO ad_tracking (uid, type, event_name, event_value, received)
-            VALUES ($uid, $type, $event_name, $event_value, $now)
-            RETURNING seq;
-            """);
-        insert.Parameters.AddWithValue("$uid", uid);
-        insert.Parameters.AddWithValue("$type", report.Type);
-        insert.Parameters.AddWithValue("$event_name", report.EventName);
-        insert.Parameters.AddWithValue("$event_value", report.EventValue);
-        insert.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-        return (long)(await insert.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        return WriteAsync(session =>
+        {
+            var insert = session.Prepared("""
+                INSERT INTO ad_tracking (uid, type, event_name, event_value, received)
+                VALUES ($uid, $type, $event_name, $event_value, $now)
+                RETURNING seq;
+                """);
+            Bind(insert, "$uid", uid);
+            Bind(insert, "$type", report.Type);
+            Bind(insert, "$event_name", report.EventName);
+            Bind(insert, "$event_value", report.EventValue);
+            Bind(insert, "$now", now.ToUnixTimeMilliseconds());
+            return (long)insert.ExecuteScalar()!;
+        }, ct);
     }
 
-    public ValueTask DisposeAsync()
+    /// <summary>Opens a connection of its own, so a file that went away or went bad is noticed.</summary>
+    public Task PingAsync(CancellationToken ct = default)
     {
-        // Pooled connections keep the file open; release them so the file can be moved or reopened.
+        ObjectDisposedException.ThrowIf(_disposed, this);
         using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+        connection.Open();
+        using var probe = Command(connection, null, "SELECT count(*) FROM users WHERE uid = 0;");
+        probe.ExecuteScalar();
+        return Task.CompletedTask;
     }
 
-    async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    public async ValueTask DisposeAsync()
     {
-        var connection = new SqliteConnection(_connectionString);
+        if (_disposed)
+            return;
+        _disposed = true;
+        await _writeTurn.WaitAsync().ConfigureAwait(false);
         try
         {
-            await connection.OpenAsync(ct).ConfigureAwait(false);
-            await using var busy = connection.CreateCommand();
-            busy.CommandText = BusyTimeoutPragma;
-            await busy.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            return connection;
+            _writer?.Dispose();
+            _writer = null;
+        }
+        finally
+        {
+            _writeTurn.Release();
+        }
+        while (_idleReaders.TryDequeue(out var reader))
+            reader.Dispose();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the writing connection once it is this caller's turn.</summary>
+    async Task<T> WriteAsync<T>(Func<Session, T> work, CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        await _writeTurn.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _writer ??= Session.Open(_connectionString);
+            try
+            {
+                return work(_writer);
+            }
+            catch (SqliteException)
+            {
+                // A connection that failed may be left in a broken state; the next write opens afresh.
+                _writer.Dispose();
+                _writer = null;
+                throw;
+            }
+        }
+        finally
+        {
+            _writeTurn.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on an idle reading connection (or a new one).</summary>
+    T Read<T>(Func<Session, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_idleReaders.TryDequeue(out var session))
+            Interlocked.Decrement(ref _idleReaderCount);
+        else
+            session = Session.Open(_connectionString);
+        T result;
+        try
+        {
+            result = work(session);
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            session.Dispose();
             throw;
         }
+        if (_disposed || Interlocked.Increment(ref _idleReaderCount) > MaxIdleReaders)
+        {
+            Interlocked.Decrement(ref _idleReaderCount);
+            session.Dispose();
+        }
+        else
+        {
+            _idleReaders.Enqueue(session);
+        }
+        return result;
     }
 
-    static async Task ExecuteAsync(SqliteConnection connection, SqliteTransaction tx, string sql, CancellationToken ct)
+    static int? FindTokenOwner(Session session, byte[] tokenHash, long now)
     {
-        await using var command = Command(connection, tx, sql);
-        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        var find = session.Prepared(SelectTokenOwnerSql);
+        Bind(find, "$hash", tokenHash);
+        Bind(find, "$now", now);
+        return find.ExecuteScalar() is long value ? checked((int)value) : null;
+    }
+
+    static UserRecord? FindUser(Session session, int uid)
+    {
+        var find = session.Prepared(SelectByUidSql);
+        Bind(find, "$uid", uid);
+        using var reader = find.ExecuteReader();
+        return reader.Read() ? ReadUser(reader) : null;
+    }
+
+    /// <summary>The answer for an update that matched no row: the user is unknown or at another version.</summary>
+    static UserUpdate Unapplied(Session session, int uid) =>
+        FindUser(session, uid) is { } current
+            ? new UserUpdate(UpdateOutcome.VersionConflict, current)
+            : new UserUpdate(UpdateOutcome.UnknownUser, null);
+
+    static SqliteCommand BindUpdate(SqliteCommand update, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+    {
+        Bind(update, "$uid", uid);
+        Bind(update, "$expected", expectedVersion);
+        Bind(update, "$now", now.ToUnixTimeMilliseconds());
+        Bind(update, "$coin", changes.Coin);
+        Bind(update, "$play_count", changes.PlayCount);
+        foreach (var field in UserFields.Texts)
+            Bind(update, "$" + field, changes.Texts.TryGetValue(field, out var text) ? text : null);
+        return update;
+    }
+
+    static UserRecord? ReadApplied(SqliteCommand update)
+    {
+        using var reader = update.ExecuteReader();
+        return reader.Read() ? ReadUser(reader) : null;
+    }
+
+    /// <summary>Sets a parameter of a prepared command, adding it the first time; null binds NULL.</summary>
+    static void Bind(SqliteCommand command, string name, object? value)
+    {
+        var parameters = command.Parameters;
+        var index = parameters.IndexOf(name);
+        if (index < 0)
+            parameters.AddWithValue(name, value ?? DBNull.Value);
+        else
+            parameters[index].Value = value ?? DBNull.Value;
+    }
+
+    static void Execute(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        using var command = Command(connection, tx, sql);
+        command.ExecuteNonQuery();
     }
 
     static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? tx, string sql)
@@ -303,20 +430,52 @@ public sealed class SqliteUserStore : IUserStore
         return command;
     }
 
-    static UserRecord ReadUser(SqliteDataReader reader)
+    static UserRecord ReadUser(SqliteDataReader reader) => UserSql.Read(reader);
+
+    /// <summary>An open connection with its statements, prepared once and reused; used by one caller at a time.</summary>
+    sealed class Session : IDisposable
     {
-        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated, version.
-        var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
-        for (var i = 0; i < UserFields.Texts.Count; i++)
-            texts[reader.GetName(3 + i)] = reader.GetString(3 + i);
-        var last = 3 + UserFields.Texts.Count;
-        return new UserRecord(
-            Uid: checked((int)reader.GetInt64(0)),
-            Coin: reader.GetInt32(1),
-            PlayCount: reader.GetInt32(2),
-            Texts: texts,
-            Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
-            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)),
-            Version: reader.GetInt64(last + 2));
+        readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+        Session(SqliteConnection connection) => Connection = connection;
+
+        public SqliteConnection Connection { get; }
+
+        public static Session Open(string connectionString)
+        {
+            var connection = new SqliteConnection(connectionString);
+            try
+            {
+                connection.Open();
+                using var pragmas = connection.CreateCommand();
+                pragmas.CommandText = SessionPragmas;
+                pragmas.ExecuteNonQuery();
+                return new Session(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+
+        public SqliteCommand Prepared(string sql)
+        {
+            if (!_prepared.TryGetValue(sql, out var command))
+            {
+                command = Connection.CreateCommand();
+                command.CommandText = sql;
+                _prepared[sql] = command;
+            }
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in _prepared.Values)
+                command.Dispose();
+            _prepared.Clear();
+            Connection.Dispose();
+        }
     }
 }

@@ -86,6 +86,11 @@ public class StartupTests
         rig.RunToLobby();
         Assert.Equal(1, rig.Logs.Lines.Count(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
         Assert.Equal(1, rig.Logs.Lines.Count(l => l == "Success IDP login."));
+
+        // The scene holds an age checker, but the sequence never starts it.
+        Assert.NotNull(login._ageChecker);
+        Assert.Null(login._ageChecker.Popup);
+        Assert.False(FamilyPolicyInfo.Instance.EnabledFamilyPolicy);
     }
 
     static ServerOptions Copy(ServerOptions o, string? contentFolder = null, IReadOnlyList<string>? acceptedAuthTypes = null) => new()
