@@ -156,7 +156,14 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     /// <summary>Starts the ad units; the sign-in scene calls it once, as soon as an identity provider exists.</summary>
     public void Init()
     {
-        // The interstitial unit and the ad configuration join here with the server's ad rules.
+        ADInfo.Instance.Init();
+        MobileAds.Initialize(ADInfo.Instance.GetAppID(), status =>
+        {
+            if (!status.IsSuccess)
+            {
+                Log.Error(status.Message);
+            }
+        });
         CreateRewardAD();
         IsInitialized = true;
     }
