@@ -54,5 +54,6 @@ public static class LoginScene
         var login = intro.AddComponent<UILogin>();
         login._uiIntro = first;
         login._introView = view;
+        login._ageChecker = intro.AddComponent<FamilyPolicyChecker>();
     }
 }

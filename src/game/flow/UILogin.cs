@@ -21,6 +21,9 @@ public sealed class UILogin : MonoBehaviour
     /// <summary>What the intro shows of the sequence.</summary>
     public IntroView? _introView;
 
+    /// <summary>The scene's age-gate checker; the start-up sequence does not run it.</summary>
+    public FamilyPolicyChecker? _ageChecker;
+
     /// <summary>The library start-up has been triggered.</summary>
     [NonSerialized]
     public bool _init;

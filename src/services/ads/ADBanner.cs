@@ -4,13 +4,13 @@ using Convoy.Platform;
 namespace Zandrel;
 
 /// <summary>
-/// The banner ad unit: one banner view of the configured banner id, size and position. A banner
-/// that the player closed (back from the advertiser's page) is renewed 2 s later. Clicks go to the
-/// ad manager with the serving network's name.
+/// The banner unit: one banner view of the configured size and position. Each
+/// <see cref="CreateBanner()"/> makes a new view and a new request; a click goes to the ad manager,
+/// and the return from the advertiser's page renews the banner after two seconds.
 /// </summary>
 public sealed class ADBanner : MonoBehaviour
 {
-    /// <summary>Told when the player clicks the banner: (network, UTC time).</summary>
+    /// <summary>Told when the banner is clicked: (network, UTC time).</summary>
     [NonSerialized]
     public Action<string, DateTime>? OnClickCallback;
 
@@ -21,15 +21,15 @@ public sealed class ADBanner : MonoBehaviour
     private AdSize? _size = AdSize.SmartBanner;
 
     [NonSerialized]
-    private AdPosition _adPosl = AdPosition.Top;
+    private AdPosition _adPosl = AdPosition.Bottom;
 
     [NonSerialized]
     private DateTime _clickTime;
 
-    /// <summary>The banner view, or null while there is none.</summary>
-    public BannerView? View => _bannerView;
+    /// <summary>The current view, or null.</summary>
+    public BannerView? View => _bannerView is { IsDestroyed: false } view ? view : null;
 
-    /// <summary>The service's size of <paramref name="bannerSize"/>; null for a value that names no size.</summary>
+    /// <summary>The size's ads-service equivalent; a value outside the list has none.</summary>
     public static AdSize? ConvertToAdmobSize(BannerSize bannerSize) => bannerSize switch
     {
         BannerSize._320x50 => AdSize.Banner,
@@ -40,7 +40,6 @@ public sealed class ADBanner : MonoBehaviour
         _ => null,
     };
 
-    /// <summary>Stores the size and the position, then makes a new banner view.</summary>
     public void CreateBanner(BannerSize bannerSize, BannerPosition pos)
     {
         _size = ConvertToAdmobSize(bannerSize);
@@ -48,22 +47,21 @@ public sealed class ADBanner : MonoBehaviour
         CreateBanner();
     }
 
-    /// <summary>Replaces the banner view by a new one of the stored size and position and requests an ad for it.</summary>
+    /// <summary>A new view with the audience's banner id, the stored size and position, and a new request.</summary>
     public void CreateBanner()
     {
-        DropView();
+        DestroyView();
         var id = ADInfo.Instance.GetBannerID();
         _bannerView = new BannerView(id, _size, _adPosl);
         Log.Info("@@@CreateBanner:" + id);
         _bannerView.OnAdLoaded += HandleAdLoaded;
-        _bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
+        _bannerView.OnAdFailedToLoad += HandleFailedToReceiveAd;
         _bannerView.OnAdOpening += HandleAdOpened;
         _bannerView.OnAdClosed += HandleAdClosed;
         _bannerView.OnAdLeavingApplication += HandleAdLeavingApplication;
         RequestAD();
     }
 
-    /// <summary>Loads the view with a request that carries only the test device.</summary>
     public void RequestAD()
     {
         if (_bannerView == null)
@@ -105,16 +103,16 @@ public sealed class ADBanner : MonoBehaviour
         }
     }
 
-    /// <summary>An ad-free player has no banner: the view is destroyed.</summary>
-    public void SetAdFree() => DropView();
+    /// <summary>Drops the view (ad-free, or banners switched off).</summary>
+    public void SetAdFree() => DestroyView();
 
     protected override void OnDestroy()
     {
-        DropView();
+        DestroyView();
         OnClickCallback = null;
     }
 
-    private void DropView()
+    private void DestroyView()
     {
         if (_bannerView == null)
         {
@@ -122,7 +120,7 @@ public sealed class ADBanner : MonoBehaviour
         }
 
         _bannerView.OnAdLoaded -= HandleAdLoaded;
-        _bannerView.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        _bannerView.OnAdFailedToLoad -= HandleFailedToReceiveAd;
         _bannerView.OnAdOpening -= HandleAdOpened;
         _bannerView.OnAdClosed -= HandleAdClosed;
         _bannerView.OnAdLeavingApplication -= HandleAdLeavingApplication;
@@ -132,7 +130,7 @@ public sealed class ADBanner : MonoBehaviour
 
     private void HandleAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
 
-    private void HandleAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
+    private void HandleFailedToReceiveAd(object? sender, AdErrorEventArgs args) =>
         Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
 
     private void HandleAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
@@ -167,18 +165,18 @@ public sealed class ADBanner : MonoBehaviour
     private IEnumerator RenewRoutine()
     {
         yield return new WaitForSecondsRealtime(2f);
-
-        // A banner dropped meanwhile (ad-free) stays gone; one hidden meanwhile comes back hidden.
         if (_bannerView == null)
         {
+            // Dropped meanwhile (ad-free, or banners switched off): nothing to renew.
             yield break;
         }
 
-        var hidden = _bannerView.IsHidden;
+        var hidden = _bannerView?.IsHidden ?? false;
         CreateBanner();
         if (hidden)
         {
-            _bannerView?.Hide();
+            // A banner hidden meanwhile (a screen without one) stays hidden when renewed.
+            _bannerView!.Hide();
         }
     }
 }

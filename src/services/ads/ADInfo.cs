@@ -3,18 +3,15 @@ using Convoy.Platform;
 namespace Zandrel;
 
 /// <summary>
-/// The ad configuration (the asset "ADInfo"): the ad unit ids of each audience, the longest wait for
-/// a load once a show was asked for, the test settings, and the building of ad requests with the
-/// age gate's child-protection and rating extras. <see cref="Init"/> picks the app id and the
-/// audience's ids before the ads service starts.
+/// The ad configuration (the asset "ADInfo"): ad unit ids per audience, the longest wait for a load
+/// once a show was asked for, the test settings, and the building of ad requests with the age gate's
+/// child-protection and rating extras. <see cref="Init"/> picks the app id and the audience's ids.
 /// </summary>
 public sealed class ADInfo
 {
-    /// <summary>Seconds waited for a load when the asset does not say.</summary>
-    public const float DefaultLoadWaitingLimitTime = 8f;
+    public const string AssetName = "ADInfo";
 
-    private static readonly string _assetName = "ADInfo";
-    private static readonly string _extention = "asset";
+    public const float DefaultLoadWaitingLimitTime = 8f;
 
     private static ADInfo? _instance;
 
@@ -39,7 +36,7 @@ public sealed class ADInfo
     [SerializeField]
     private ADIDGroup _testAdUnit = new();
 
-    // Placement ids of one mediated network, kept with the configuration; the adapters find them themselves.
+    // Placement ids of one mediated network; nothing reads them.
     [SerializeField]
     private string _vungleASOInterstitalPlacementId = string.Empty;
 
@@ -56,7 +53,7 @@ public sealed class ADInfo
     private float _loadWaitingLimitTime = DefaultLoadWaitingLimitTime;
 
     [SerializeField]
-    private bool _useTestAD;
+    private bool _useTestAD = false;
 
     [SerializeField]
     private string _testDeviceID = string.Empty;
@@ -67,31 +64,12 @@ public sealed class ADInfo
     [NonSerialized]
     private ADIDGroup? _targetAdGroup;
 
-    /// <summary>The configuration, loaded from "ADInfo.asset" on first use (defaults when it cannot be read).</summary>
-    public static ADInfo Instance
-    {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = Util.LoadAsset<ADInfo>(_assetName) ?? new ADInfo();
-                _instance.Normalise();
-            }
-
-            return _instance;
-        }
-    }
-
-    /// <summary>Name and extension of the configuration asset.</summary>
-    public static string AssetFileName => _assetName + "." + _extention;
-
-    /// <summary>The audience's ids once <see cref="Init"/> has chosen them; null before.</summary>
-    public ADIDGroup? TargetAdGroup => _targetAdGroup;
+    /// <summary>The loaded asset (an empty configuration when it cannot be loaded; the error is logged).</summary>
+    public static ADInfo Instance => _instance ??= Checked(Util.LoadAsset<ADInfo>(AssetName) ?? new ADInfo());
 
     /// <summary>
-    /// Prepares the mediated networks' consent, takes the Android app id and chooses the minors' ids
-    /// for a player the age gate counts as below the COPPA age, the adults' ids otherwise. The test
-    /// ids are never chosen.
+    /// Consent for the mediated networks, the app id, and the audience's ad unit ids: the minors' group
+    /// for a child-directed player (the age gate on and the age below its COPPA age), else the adults'.
     /// </summary>
     public void Init()
     {
@@ -99,8 +77,7 @@ public sealed class ADInfo
         MediationConsent.AppLovinSetIsAgeRestrictedUser(true);
         MediationConsent.AppLovinInitialize();
         MediationConsent.FurtherNetworkUpdateConsentStatus(true);
-
-        _appId = _androidAppId;
+        _appId = _androidAppId ?? string.Empty;
         _targetAdGroup = FamilyPolicyInfo.Instance.IsCOPPAUser ? _androidAdUnitMiner : _androidAdUnitAdult;
     }
 
@@ -110,21 +87,17 @@ public sealed class ADInfo
 
     public bool UseTestAD() => _useTestAD;
 
-    public string GetTestDeviceID() => _testDeviceID;
+    public string GetTestDeviceID() => _testDeviceID ?? string.Empty;
 
-    /// <summary>The chosen group's banner id; "" before a group is chosen.</summary>
     public string GetBannerID() => _targetAdGroup?._bannerId ?? string.Empty;
 
-    /// <summary>The chosen group's interstitial ids in order of preference; a new empty list before a group is chosen.</summary>
-    public List<string> GetInterstitialID() => _targetAdGroup?._interstitialIds ?? [];
+    public List<string> GetInterstitialID() => _targetAdGroup == null ? [] : [.. _targetAdGroup._interstitialIds ?? []];
 
-    /// <summary>The chosen group's rewarded ids in order of preference; a new empty list before a group is chosen.</summary>
-    public List<string> GetRewardID() => _targetAdGroup?._rewardedAdIds ?? [];
+    public List<string> GetRewardID() => _targetAdGroup == null ? [] : [.. _targetAdGroup._rewardedAdIds ?? []];
 
     /// <summary>
-    /// One ad request for an interstitial or a rewarded ad: the test device in test mode, the
-    /// AdColony extras, the child-directed tag below the COPPA age, the under-age-of-consent extra
-    /// below the GDPR age and the highest content rating, in that order.
+    /// One request: the test device in test mode, the AdColony extras, the child-directed tag and the
+    /// under-age extra from the age gate, and the content rating. The argument is not read.
     /// </summary>
     public AdRequest CreateAdRequest(bool isRewardRequest)
     {
@@ -142,13 +115,13 @@ public sealed class ADInfo
         builder.AddMediationExtras(adColony);
 
         var policy = FamilyPolicyInfo.Instance;
-        if (policy.EnabledFamilyPolicy && policy.IsCOPPAUser)
+        if (policy.IsCOPPAUser)
         {
             builder.TagForChildDirectedTreatment(true);
             Log.Info("@@@ COPPA User");
         }
 
-        if (policy.EnabledFamilyPolicy && policy.IsGDPRUser)
+        if (policy.IsGDPRUser)
         {
             builder.AddExtra("tag_for_under_age_of_consent", "true");
         }
@@ -163,8 +136,8 @@ public sealed class ADInfo
         return builder.Build();
     }
 
-    /// <summary>The request of a banner: only the test device in test mode, no child-protection or rating extras.</summary>
-    public AdRequest CreateBannerRequest()
+    /// <summary>A banner request carries only the test device (in test mode), none of the age extras.</summary>
+    internal AdRequest CreateBannerRequest()
     {
         var builder = new AdRequest.Builder();
         if (_useTestAD && !string.IsNullOrEmpty(_testDeviceID))
@@ -181,9 +154,8 @@ public sealed class ADInfo
     /// <summary>Uses <paramref name="info"/> as the configuration (tests set their own ids).</summary>
     internal static void SetInstanceForTests(ADInfo info) => _instance = info;
 
-    internal static ADInfo Create(ADIDGroup adult, ADIDGroup minor, float loadWaitingLimitTime = DefaultLoadWaitingLimitTime, bool useTestAD = false, string testDeviceID = "", string androidAppId = "test-app")
-    {
-        var info = new ADInfo
+    internal static ADInfo Create(ADIDGroup adult, ADIDGroup minor, float loadWaitingLimitTime = DefaultLoadWaitingLimitTime, bool useTestAD = false, string testDeviceID = "", string androidAppId = "test-app") =>
+        Checked(new ADInfo
         {
             _androidAppId = androidAppId,
             _androidAdUnitAdult = adult,
@@ -191,38 +163,23 @@ public sealed class ADInfo
             _loadWaitingLimitTime = loadWaitingLimitTime,
             _useTestAD = useTestAD,
             _testDeviceID = testDeviceID,
-        };
-        info.Normalise();
+        });
+
+    // A limit that is no number of seconds would end every wait at once or never: the default is used.
+    private static ADInfo Checked(ADInfo info)
+    {
+        if (!float.IsFinite(info._loadWaitingLimitTime) || info._loadWaitingLimitTime < 0f)
+        {
+            Log.Error("ADInfo: the load waiting limit is not a number of seconds; " + DefaultLoadWaitingLimitTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s are used.");
+            info._loadWaitingLimitTime = DefaultLoadWaitingLimitTime;
+        }
+
         return info;
     }
 
-    // An asset may write null for a group, a list or a text; a limit that is no number waits the default.
-    private void Normalise()
-    {
-        _androidAppId ??= string.Empty;
-        _iosAppId ??= string.Empty;
-        _testDeviceID ??= string.Empty;
-        _androidAdUnitMiner = (_androidAdUnitMiner ?? new ADIDGroup()).Normalised();
-        _androidAdUnitAdult = (_androidAdUnitAdult ?? new ADIDGroup()).Normalised();
-        _iOSAdUnitMiner = (_iOSAdUnitMiner ?? new ADIDGroup()).Normalised();
-        _iOSAdUnitAdult = (_iOSAdUnitAdult ?? new ADIDGroup()).Normalised();
-        _testAdUnit = (_testAdUnit ?? new ADIDGroup()).Normalised();
-        if (!float.IsFinite(_loadWaitingLimitTime) || _loadWaitingLimitTime < 0f)
-        {
-            Log.Error("ADInfo: the load waiting limit is not a number of seconds; " + DefaultLoadWaitingLimitTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s are used.");
-            _loadWaitingLimitTime = DefaultLoadWaitingLimitTime;
-        }
-    }
-
-    /// <summary>The ad unit ids of one audience; the order of the lists is the order loaded ads are preferred in.</summary>
+    /// <summary>The ad unit ids of one audience; list order is the order loaded ads are preferred in.</summary>
     public sealed class ADIDGroup
     {
-        public string _bannerId = string.Empty;
-
-        public List<string> _interstitialIds = [];
-
-        public List<string> _rewardedAdIds = [];
-
         public ADIDGroup()
         {
         }
@@ -234,13 +191,13 @@ public sealed class ADInfo
             _rewardedAdIds = [.. rewardedAdIds];
         }
 
-        // Null entries stand for no id at all: they are dropped rather than requested.
-        internal ADIDGroup Normalised()
-        {
-            _bannerId ??= string.Empty;
-            _interstitialIds = [.. (_interstitialIds ?? []).Where(id => !string.IsNullOrEmpty(id))];
-            _rewardedAdIds = [.. (_rewardedAdIds ?? []).Where(id => !string.IsNullOrEmpty(id))];
-            return this;
-        }
+        [SerializeField]
+        internal string _bannerId = string.Empty;
+
+        [SerializeField]
+        internal List<string> _interstitialIds = [];
+
+        [SerializeField]
+        internal List<string> _rewardedAdIds = [];
     }
 }

@@ -4,9 +4,9 @@ using Convoy.Platform;
 namespace Zandrel;
 
 /// <summary>
-/// The interstitial ad unit: one ad per configured interstitial id, loaded in parallel; a show
-/// takes the first loaded one in id order, or waits up to the configured limit for one to load.
-/// Starts, clicks and results go to the ad manager from small routines.
+/// The interstitial unit: one ad per configured ad unit id, loaded in parallel; the first loaded one
+/// in id order is shown. A show asked for while nothing is loaded waits for a load up to the
+/// configuration's limit. Starts, clicks and results go to the ad manager from small routines.
 /// </summary>
 public sealed class ADInterstitial : MonoBehaviour
 {
@@ -14,7 +14,7 @@ public sealed class ADInterstitial : MonoBehaviour
     [NonSerialized]
     public Action<string, DateTime>? OnStartCallback;
 
-    /// <summary>Told when the player clicks the ad: (network, UTC time).</summary>
+    /// <summary>Told when the ad on screen is clicked: (network, UTC time).</summary>
     [NonSerialized]
     public Action<string, DateTime>? OnClickCallback;
 
@@ -29,21 +29,20 @@ public sealed class ADInterstitial : MonoBehaviour
     private Coroutine? _waitingObject;
 
     [NonSerialized]
+    private bool _isWaiting;
+
+    [NonSerialized]
     private List<string> _interstitialIds = [];
 
     [NonSerialized]
     private InterstitialAd?[] _interstitial = [];
 
-    // Slots whose load has been asked for and not answered yet: a reload leaves them alone.
+    // Slots whose load has not answered yet: a reload leaves them alone instead of discarding them.
     [NonSerialized]
     private bool[] _loading = [];
 
     [NonSerialized]
     private int _currentIndex = -1;
-
-    // The slot whose ad was handed to the service to show, until the show's result; -1 otherwise.
-    [NonSerialized]
-    private int _shownIndex = -1;
 
     [NonSerialized]
     private DateTime _startTime;
@@ -56,19 +55,11 @@ public sealed class ADInterstitial : MonoBehaviour
 
     public bool IsShowing() => _isShowing;
 
-    /// <summary>Whether some slot holds a loaded ad.</summary>
-    public bool IsLoaded()
-    {
-        foreach (var ad in _interstitial)
-        {
-            if (ad != null && ad.IsLoaded())
-            {
-                return true;
-            }
-        }
+    /// <summary>Some slot holds a loaded ad.</summary>
+    public bool IsLoaded() => _interstitial.Any(ad => ad != null && ad.IsLoaded());
 
-        return false;
-    }
+    /// <summary>The ad unit ids of the slots, in preference order.</summary>
+    public IReadOnlyList<string> InterstitialIds => _interstitialIds;
 
     /// <summary>Starts loading every slot that holds neither a loaded ad nor one still loading.</summary>
     public void RequestAD()
@@ -77,7 +68,7 @@ public sealed class ADInterstitial : MonoBehaviour
         {
             if (_interstitial[i] is { } old)
             {
-                if (old.IsLoaded() || (_loading[i] && !old.IsDestroyed))
+                if (old.IsLoaded() || _loading[i] || ReferenceEquals(InterstitialAd.Showing, old))
                 {
                     continue;
                 }
@@ -95,48 +86,47 @@ public sealed class ADInterstitial : MonoBehaviour
         }
     }
 
-    /// <summary>
-    /// Shows the first loaded ad, or waits for one to load (up to the configured limit). Ignored while
-    /// an ad is showing or a show is waiting.
-    /// </summary>
+    /// <summary>Shows the first loaded ad, or waits for one; does nothing while showing or waiting.</summary>
     public void Show()
     {
-        if (_isShowing || _waitingObject != null)
+        if (_isShowing || _isWaiting)
         {
             return;
         }
 
-        var loaded = IsLoaded();
+        var loaded = GetLoadedInterstitialAd(select: false) != null;
         _isShowing = true;
+        _currentIndex = -1;
         if (!loaded)
         {
             RequestAD();
         }
 
-        if (IsDestroyed || !GameObject.ActiveInHierarchy)
-        {
-            _isShowing = false;
-            return;
-        }
-
-        _waitingObject = StartCoroutine(WaitAndShow());
+        // A loaded ad is shown before StartCoroutine returns; only a routine still waiting is kept.
+        _isWaiting = true;
+        var routine = StartCoroutine(WaitAndShow());
+        _waitingObject = _isWaiting ? routine : null;
     }
+
+    /// <summary>The first slot in id order with a loaded ad, made the current slot; null when none is loaded.</summary>
+    public InterstitialAd? GetLoadedInterstitialAd() => GetLoadedInterstitialAd(select: true);
 
     protected override void Awake()
     {
-        _interstitialIds = [.. ADInfo.Instance.GetInterstitialID()];
+        _interstitialIds = ADInfo.Instance.GetInterstitialID();
         _interstitial = new InterstitialAd?[_interstitialIds.Count];
         _loading = new bool[_interstitialIds.Count];
     }
 
     protected override void OnDestroy()
     {
-        foreach (var ad in _interstitial)
+        for (var i = 0; i < _interstitial.Length; i++)
         {
-            if (ad != null)
+            if (_interstitial[i] is { } ad)
             {
                 Unsubscribe(ad);
                 ad.Destroy();
+                _interstitial[i] = null;
             }
         }
 
@@ -145,14 +135,18 @@ public sealed class ADInterstitial : MonoBehaviour
         OnResultCallback = null;
     }
 
-    private InterstitialAd? GetLoadedInterstitialAd()
+    private InterstitialAd? GetLoadedInterstitialAd(bool select)
     {
         for (var i = 0; i < _interstitial.Length; i++)
         {
             if (_interstitial[i] is { } ad && ad.IsLoaded())
             {
-                Log.Info("@@" + _interstitialIds[i]);
-                _currentIndex = i;
+                if (select)
+                {
+                    Log.Info("@@" + _interstitialIds[i]);
+                    _currentIndex = i;
+                }
+
                 return ad;
             }
         }
@@ -160,30 +154,58 @@ public sealed class ADInterstitial : MonoBehaviour
         return null;
     }
 
+    private IEnumerator WaitAndShow()
+    {
+        var limit = ADInfo.Instance.GetLoadWaitingLimitTime();
+        var waited = 0f;
+        while (_isShowing && !IsLoaded() && waited < limit)
+        {
+            yield return new WaitForEndOfFrame();
+            waited += Time.UnscaledDeltaTime;
+        }
+
+        _waitingObject = null;
+        _isWaiting = false;
+        if (!_isShowing)
+        {
+            // Every slot failed to load meanwhile; the fail routine has answered.
+            yield break;
+        }
+
+        if (GetLoadedInterstitialAd() is { } ad)
+        {
+            ad.Show();
+            yield break;
+        }
+
+        // Nothing loaded in time: answer the show and free the unit, so later shows are not ignored.
+        Log.Info("Interstitial load waiting limit reached.");
+        _isShowing = false;
+        OnResultCallback?.Invoke(false, string.Empty, Clock.UtcNow);
+    }
+
     private string NetworkName() =>
         _currentIndex >= 0 && _currentIndex < _interstitial.Length
             ? _interstitial[_currentIndex]?.MediationAdapterClassName() ?? string.Empty
             : string.Empty;
 
-    private int SlotOf(object? sender) => sender is InterstitialAd ad ? Array.IndexOf(_interstitial, ad) : -1;
-
-    private bool AnySlotLoadingOrLoaded()
+    private int SlotOf(object? sender)
     {
         for (var i = 0; i < _interstitial.Length; i++)
         {
-            if (_interstitial[i] is { } ad && (ad.IsLoaded() || _loading[i]))
+            if (ReferenceEquals(_interstitial[i], sender))
             {
-                return true;
+                return i;
             }
         }
 
-        return false;
+        return -1;
     }
 
     private void Subscribe(InterstitialAd ad)
     {
         ad.OnAdLoaded += HandleAdLoaded;
-        ad.OnAdFailedToLoad += HandleAdFailedToLoad;
+        ad.OnAdFailedToLoad += HandleFailedToReceiveAd;
         ad.OnAdOpening += HandleAdOpened;
         ad.OnAdLeavingApplication += HandleAdLeavingApplication;
         ad.OnAdClosed += HandleAdClosed;
@@ -192,7 +214,7 @@ public sealed class ADInterstitial : MonoBehaviour
     private void Unsubscribe(InterstitialAd ad)
     {
         ad.OnAdLoaded -= HandleAdLoaded;
-        ad.OnAdFailedToLoad -= HandleAdFailedToLoad;
+        ad.OnAdFailedToLoad -= HandleFailedToReceiveAd;
         ad.OnAdOpening -= HandleAdOpened;
         ad.OnAdLeavingApplication -= HandleAdLeavingApplication;
         ad.OnAdClosed -= HandleAdClosed;
@@ -209,7 +231,7 @@ public sealed class ADInterstitial : MonoBehaviour
         Log.Info("HandleAdLoaded event received");
     }
 
-    private void HandleAdFailedToLoad(object? sender, AdErrorEventArgs args)
+    private void HandleFailedToReceiveAd(object? sender, AdErrorEventArgs args)
     {
         var slot = SlotOf(sender);
         if (slot >= 0)
@@ -219,20 +241,14 @@ public sealed class ADInterstitial : MonoBehaviour
 
         Log.Error("HandleFailedToReceiveAd interstitialAd event received with message: " + args.Message);
 
-        // Only the show this failure belongs to may fail: the ad handed over to be shown, or a wait
-        // that has nothing left to wait for. Another slot's failure must not end an ad on screen.
-        var failsShow = slot >= 0 && slot == _shownIndex;
-        if (!failsShow && _waitingObject != null && !AnySlotLoadingOrLoaded())
-        {
-            StopCoroutine(_waitingObject);
-            _waitingObject = null;
-            failsShow = true;
-        }
-
+        // Only the ad on screen, or the last hope of a waiting show, may fail the show: another slot's
+        // failed preload must not end an ad the player is watching.
+        var failsShow = _isShowing && (_currentIndex >= 0
+            ? slot == _currentIndex
+            : _isWaiting && !IsLoaded() && !_loading.Any(l => l));
         if (failsShow)
         {
-            _shownIndex = -1;
-            RunRoutine(FailRoutine(false, string.Empty));
+            RunRoutine(FailRoutine(string.Empty));
         }
     }
 
@@ -241,14 +257,14 @@ public sealed class ADInterstitial : MonoBehaviour
         Log.Info("HandleAdOpened event received");
         _isShowing = true;
         _startTime = Clock.UtcNow;
-        RunRoutine(StartRoutine());
+        RunRoutine(StartRoutine(NetworkName()));
     }
 
     private void HandleAdLeavingApplication(object? sender, EventArgs args)
     {
         Log.Info("HandleAdLeavingApplication event received");
         _clickTime = Clock.UtcNow;
-        RunRoutine(ClickRoutine());
+        RunRoutine(ClickRoutine(NetworkName()));
     }
 
     private void HandleAdClosed(object? sender, EventArgs args)
@@ -256,7 +272,9 @@ public sealed class ADInterstitial : MonoBehaviour
         Log.Info("HandleAdClosed event received");
         Log.Info(args.ToString() ?? string.Empty);
         _closeTime = Clock.UtcNow;
-        RunRoutine(ResultRoutine(true));
+
+        // The reload drops the shown ad: its network is read now.
+        RunRoutine(ResultRoutine(true, NetworkName()));
     }
 
     private void RunRoutine(IEnumerator routine)
@@ -267,52 +285,24 @@ public sealed class ADInterstitial : MonoBehaviour
         }
     }
 
-    private IEnumerator WaitAndShow()
-    {
-        var limit = ADInfo.Instance.GetLoadWaitingLimitTime();
-        var waited = 0f;
-        yield return WaitForEndOfFrame.Instance;
-        while (!IsLoaded() && waited < limit)
-        {
-            waited += Time.UnscaledDeltaTime;
-            yield return WaitForEndOfFrame.Instance;
-        }
-
-        _waitingObject = null;
-        if (GetLoadedInterstitialAd() is { } ad)
-        {
-            _shownIndex = _currentIndex;
-            ad.Show();
-            yield break;
-        }
-
-        // Nothing loaded in time: end the show as failed so later shows are not refused.
-        Log.Error("The interstitial did not load within " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; the show failed.");
-        _isShowing = false;
-        OnResultCallback?.Invoke(false, string.Empty, Clock.UtcNow);
-    }
-
-    private IEnumerator StartRoutine()
+    private IEnumerator StartRoutine(string network)
     {
         yield return null;
-        OnStartCallback?.Invoke(NetworkName(), _startTime);
+        OnStartCallback?.Invoke(network, _startTime);
     }
 
-    private IEnumerator ClickRoutine()
+    private IEnumerator ClickRoutine(string network)
     {
-        OnClickCallback?.Invoke(NetworkName(), _clickTime);
+        OnClickCallback?.Invoke(network, _clickTime);
         yield return null;
     }
 
-    private IEnumerator ResultRoutine(bool result)
+    private IEnumerator ResultRoutine(bool result, string network)
     {
         yield return null;
         yield return null;
         yield return null;
-
-        // The shown ad is replaced by the reload: its network is read first.
-        var network = NetworkName();
-        _shownIndex = -1;
+        _currentIndex = -1;
         RequestAD();
         if (_isShowing)
         {
@@ -322,7 +312,7 @@ public sealed class ADInterstitial : MonoBehaviour
         _isShowing = false;
     }
 
-    private IEnumerator FailRoutine(bool result, string network)
+    private IEnumerator FailRoutine(string network)
     {
         yield return null;
         yield return null;
@@ -330,10 +320,11 @@ public sealed class ADInterstitial : MonoBehaviour
         if (_isShowing)
         {
             Log.Info("FailHandle인터스티셜");
-            OnResultCallback?.Invoke(result, network, _closeTime);
+            OnResultCallback?.Invoke(false, network, _closeTime);
         }
 
         Log.Info("FailHandle인터스티셜222");
         _isShowing = false;
+        _currentIndex = -1;
     }
 }

@@ -88,6 +88,11 @@ public class StartupTests
         Assert.Equal(ADInfo.Instance.GetRewardID().Select(id => "@@@CreateRewardAd:" + id), rig.Logs.Lines.Where(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
         Assert.NotEmpty(ADInfo.Instance.GetRewardID());
         Assert.Equal(1, rig.Logs.Lines.Count(l => l == "Success IDP login."));
+
+        // The scene holds an age checker, but the sequence never starts it.
+        Assert.NotNull(login._ageChecker);
+        Assert.Null(login._ageChecker.Popup);
+        Assert.False(FamilyPolicyInfo.Instance.EnabledFamilyPolicy);
     }
 
     static ServerOptions Copy(ServerOptions o, string? contentFolder = null, IReadOnlyList<string>? acceptedAuthTypes = null) => new()

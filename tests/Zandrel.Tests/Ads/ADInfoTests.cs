@@ -14,7 +14,7 @@ public class ADInfoTests
         Util.AssetFolder = Util.DefaultAssetFolder;
         try
         {
-            var text = File.ReadAllText(Path.Combine(Util.DefaultAssetFolder, ADInfo.AssetFileName));
+            var text = File.ReadAllText(Path.Combine(Util.DefaultAssetFolder, ADInfo.AssetName + Util.AssetExtension));
             var json = System.Text.Json.JsonDocument.Parse(text).RootElement;
             foreach (var group in new[] { "_androidAdUnitMiner", "_androidAdUnitAdult", "_iOSAdUnitMiner", "_iOSAdUnitAdult", "_testAdUnit" })
             {
@@ -37,7 +37,7 @@ public class ADInfoTests
             info.Init();
             Assert.Equal(json.GetProperty("_androidAppId").GetString(), info.GetAppID());
             Assert.Equal(json.GetProperty("_androidAdUnitAdult").GetProperty("_bannerId").GetString(), info.GetBannerID());
-            Assert.Equal(2, info.GetRewardID().Count);
+            Assert.Equal(json.GetProperty("_androidAdUnitAdult").GetProperty("_rewardedAdIds").GetArrayLength(), info.GetRewardID().Count);
             Assert.True(MediationConsent.AppLovinInitialized);
             Assert.True(MediationConsent.AppLovinHasUserConsent);
             Assert.True(MediationConsent.AppLovinIsAgeRestrictedUser);
@@ -65,7 +65,7 @@ public class ADInfoTests
         ADInfo.ResetForTests();
         try
         {
-            File.WriteAllText(Path.Combine(scope.Folder, ADInfo.AssetFileName), asset);
+            File.WriteAllText(Path.Combine(scope.Folder, ADInfo.AssetName + Util.AssetExtension), asset);
             var info = ADInfo.Instance;
             info.Init();
             Assert.Equal(limit, info.GetLoadWaitingLimitTime());

@@ -105,7 +105,7 @@ public class ADInterstitialTests
 
         Assert.Equal(["iresult False "], rig.Calls);
         Assert.False(rig.Interstitial.IsShowing());
-        Assert.Contains("The interstitial did not load within 1 s; the show failed.", rig.Log.Lines);
+        Assert.Contains("Interstitial load waiting limit reached.", rig.Log.Lines);
 
         // The slot kept loading; a later show gets the ad.
         rig.Host.Advance(4f);

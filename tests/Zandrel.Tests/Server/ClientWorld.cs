@@ -17,6 +17,7 @@ public sealed record ServerSetup
     public IReadOnlyList<ContinuousRule>? Continuous { get; init; }
     public IReadOnlyList<InterstitialRule>? Interstitial { get; init; }
     public string ProjectId { get; init; } = "convoy";
+    public AgeGateApp? AgeGate { get; init; }
 }
 
 /// <summary>
@@ -70,6 +71,7 @@ public sealed class ClientWorld : IAsyncDisposable
             Banner = setup.Banner,
             Continuous = setup.Continuous,
             Interstitial = setup.Interstitial,
+            AgeGate = setup.AgeGate,
             ConfigureLogging = logging => logging.ClearProviders(),
         });
         var proxy = await LoopbackProxy.StartAsync(server.BaseAddress);
@@ -160,6 +162,7 @@ public sealed class ClientWorld : IAsyncDisposable
         GameClientInfo.ResetForTests();
         SignInHooks.Reset();
         GameServerConnector.ResetInstance();
+        UserOutbox.ResetInstance();
         IDPConnector.ResetInstance();
         DataDownloader.ResetInstance();
         UserData.Instance = new UserData();
