@@ -4,6 +4,17 @@ namespace Zandrel.Tests.Ads;
 
 public class ADInterstitialTests
 {
+    /// <summary>One interstitial id, loaded and shown: its screen is up and its start reported.</summary>
+    static AdUnitsRig OneOnScreen()
+    {
+        var rig = new AdUnitsRig(interstitials: ["A-int-1"]);
+        AdUnitsRig.Ad("A-int-1");
+        rig.Start(reward: false);
+        rig.Host.Advance(0.5f);
+        rig.Interstitial!.Show();
+        rig.Host.Frames(3);
+        return rig;
+    }
     [Fact]
     public void Each_id_gets_one_slot_and_only_the_second_filling_is_the_one_shown_with_its_network()
     {
@@ -16,10 +27,10 @@ public class ADInterstitialTests
         Assert.True(rig.Interstitial!.IsLoaded());
         Assert.Contains("HandleFailedToReceiveAd interstitialAd event received with message: No fill.", rig.Log.Lines);
 
-        rig.Interstitial.Show();
+        rig.Interstitial!.Show();
         rig.Host.Frames(3);
 
-        Assert.True(rig.Interstitial.IsShowing());
+        Assert.True(rig.Interstitial!.IsShowing());
         Assert.Equal("A-int-2", InterstitialAd.Showing?.AdUnitId);
         Assert.Contains("@@A-int-2", rig.Log.Lines);
         Assert.Equal(["istart A-int-2-adapter"], rig.Calls);
@@ -29,11 +40,7 @@ public class ADInterstitialTests
     [Fact]
     public void Close_button_ends_the_show_with_success_the_shown_ads_network_and_the_closed_arguments_logged()
     {
-        using var rig = new AdUnitsRig(interstitials: ["A-int-1"]);
-        AdUnitsRig.Ad("A-int-1");
-        rig.Start(reward: false);
-        rig.Host.Advance(0.5f);
-        rig.Interstitial!.Show();
+        using var rig = OneOnScreen();
         rig.Host.Advance(1.2f);
 
         var screen = InterstitialAd.Showing!.Screen!;
@@ -43,7 +50,7 @@ public class ADInterstitialTests
 
         // Read before the reload replaces the shown ad: the result carries the network that served it.
         Assert.Equal(["istart A-int-1-adapter", "iresult True A-int-1-adapter"], rig.Calls);
-        Assert.False(rig.Interstitial.IsShowing());
+        Assert.False(rig.Interstitial!.IsShowing());
         Assert.Null(InterstitialAd.Showing);
         var closed = rig.Log.Lines.SkipWhile(l => l != "HandleAdClosed event received").Skip(1).First();
         Assert.StartsWith("AdClosedEventArgs(adUnitId=A-int-1, secondsOnScreen=", closed);
@@ -56,18 +63,13 @@ public class ADInterstitialTests
     [Fact]
     public void A_click_on_the_ad_leaves_the_application_and_the_return_closes_it()
     {
-        using var rig = new AdUnitsRig(interstitials: ["A-int-1"]);
-        AdUnitsRig.Ad("A-int-1");
-        rig.Start(reward: false);
-        rig.Host.Advance(0.5f);
-        rig.Interstitial!.Show();
-        rig.Host.Frames(3);
+        using var rig = OneOnScreen();
 
         rig.Click(InterstitialAd.Showing!.Screen!.AdArea!);
         Assert.Contains("HandleAdLeavingApplication event received", rig.Log.Lines);
         Assert.Equal(["istart A-int-1-adapter", "iclick A-int-1-adapter"], rig.Calls);
         var page = AdvertiserPage.Current!;
-        Assert.True(rig.Interstitial.IsShowing());
+        Assert.True(rig.Interstitial!.IsShowing());
 
         rig.Click(page.ReturnButton!);
         rig.Host.Frames(4);
@@ -83,10 +85,10 @@ public class ADInterstitialTests
         AdUnitsRig.Ad("A-int-1", delay: 3f);
         rig.Start(reward: false);
         rig.Interstitial!.Show();
-        rig.Interstitial.Show();
+        rig.Interstitial!.Show();
         rig.Host.Advance(2.5f);
         Assert.Null(InterstitialAd.Showing);
-        Assert.True(rig.Interstitial.IsShowing());
+        Assert.True(rig.Interstitial!.IsShowing());
 
         rig.Host.Advance(1f);
         Assert.Equal("A-int-1", InterstitialAd.Showing?.AdUnitId);
@@ -104,12 +106,12 @@ public class ADInterstitialTests
         rig.Host.Advance(1.2f);
 
         Assert.Equal(["iresult False "], rig.Calls);
-        Assert.False(rig.Interstitial.IsShowing());
+        Assert.False(rig.Interstitial!.IsShowing());
         Assert.Contains("Interstitial load waiting limit reached.", rig.Log.Lines);
 
         // The slot kept loading; a later show gets the ad.
         rig.Host.Advance(4f);
-        rig.Interstitial.Show();
+        rig.Interstitial!.Show();
         rig.Host.Frames(3);
         Assert.Equal("A-int-1", InterstitialAd.Showing?.AdUnitId);
     }
@@ -127,7 +129,7 @@ public class ADInterstitialTests
 
         Assert.Contains("HandleFailedToReceiveAd interstitialAd event received with message: No fill.", rig.Log.Lines);
         Assert.DoesNotContain("FailHandle인터스티셜", rig.Log.Lines);
-        Assert.True(rig.Interstitial.IsShowing());
+        Assert.True(rig.Interstitial!.IsShowing());
 
         rig.Click(InterstitialAd.Showing!.Screen!.CloseButton!);
         rig.Host.Frames(4);
@@ -149,7 +151,7 @@ public class ADInterstitialTests
         rig.Host.Advance(0.5f);
         Assert.Equal(["iresult False "], rig.Calls);
         Assert.Equal(["FailHandle인터스티셜", "FailHandle인터스티셜222"], rig.Log.Lines.Where(l => l.StartsWith("FailHandle", StringComparison.Ordinal)));
-        Assert.False(rig.Interstitial.IsShowing());
+        Assert.False(rig.Interstitial!.IsShowing());
         Assert.Null(InterstitialAd.Showing);
 
         // Nothing more comes from the old wait.
@@ -170,7 +172,7 @@ public class ADInterstitialTests
         Assert.Equal(1, rig.Count("@@@CreateInterstitial:A-int-2"));
 
         rig.Host.Advance(1.1f);
-        Assert.True(rig.Interstitial.IsLoaded());
+        Assert.True(rig.Interstitial!.IsLoaded());
         Assert.Equal(2, rig.Count("HandleAdLoaded event received"));
     }
 
@@ -188,24 +190,19 @@ public class ADInterstitialTests
         rig.Host.Frames(4);
         Assert.Equal(["iresult False "], rig.Calls);
         Assert.Contains("HandleFailedToReceiveAd interstitialAd event received with message: The ad expired.", rig.Log.Lines);
-        Assert.False(rig.Interstitial.IsShowing());
+        Assert.False(rig.Interstitial!.IsShowing());
     }
 
     [Fact]
     public void Destroying_the_unit_drops_its_ads_and_callbacks()
     {
-        using var rig = new AdUnitsRig(interstitials: ["A-int-1"]);
-        AdUnitsRig.Ad("A-int-1");
-        rig.Start(reward: false);
-        rig.Host.Advance(0.5f);
-        rig.Interstitial!.Show();
-        rig.Host.Frames(3);
+        using var rig = OneOnScreen();
         var ad = InterstitialAd.Showing!;
 
-        GameObject.Destroy(rig.Interstitial);
+        GameObject.Destroy(rig.Interstitial!);
         rig.Host.Frames(2);
         Assert.True(ad.IsDestroyed);
         Assert.Null(InterstitialAd.Showing);
-        Assert.Null(rig.Interstitial.OnResultCallback);
+        Assert.Null(rig.Interstitial!.OnResultCallback);
     }
 }
