@@ -24,7 +24,7 @@ internal static partial class Pipeline
         app.UseRouting();
     }
 
-    /// <summary>Method, path and status only: never the query, headers (tokens) or bodies.</summary>
+    /// <summary>Request id, method, path, status and duration only: never the query, headers (tokens) or bodies.</summary>
     static async Task LogRequestAsync(HttpContext context, RequestDelegate next, ILogger log)
     {
         var started = Stopwatch.GetTimestamp();
@@ -36,7 +36,8 @@ internal static partial class Pipeline
         }
         finally
         {
-            RequestDone(log, method, path, context.Response.StatusCode, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            RequestDone(log, method, path, context.Response.StatusCode,
+                Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2), context.TraceIdentifier);
         }
     }
 
@@ -95,8 +96,8 @@ internal static partial class Pipeline
         });
     }
 
-    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {ElapsedMs} ms")]
-    static partial void RequestDone(ILogger logger, string method, string path, int status, long elapsedMs);
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {DurationMs} ms, request {RequestId}")]
+    static partial void RequestDone(ILogger logger, string method, string path, int status, double durationMs, string requestId);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
     static partial void RequestFailed(ILogger logger, Exception exception, string method, string path);

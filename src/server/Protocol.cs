@@ -25,6 +25,11 @@ internal static class Json
     }
 }
 
+internal sealed class HealthAnswer
+{
+    [JsonPropertyName("status")] public string Status { get; init; } = "";
+}
+
 internal sealed class VersionAnswer
 {
     [JsonPropertyName("spec_version")] public int SpecVersion { get; init; }

@@ -68,11 +68,7 @@ public static partial class ServerHost
         });
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "HH:mm:ss ";
-        });
+        LogFormat.AddConsole(builder.Logging, settings.LogFormat);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -90,6 +86,7 @@ public static partial class ServerHost
         GameEndpoints.Map(app);
         ContentEndpoints.Map(app);
         AgeGateEndpoints.Map(app);
+        HealthEndpoints.Map(app);
         return app;
     }
 

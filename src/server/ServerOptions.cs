@@ -56,7 +56,7 @@ public sealed class ServerOptions
     /// <summary>Read configuration from environment variables (for example <c>Convoy__SpecVersion=3</c>).</summary>
     public bool ReadEnvironment { get; init; }
 
-    /// <summary>Command-line configuration (for example <c>--Convoy:SpecVersion=3</c>, <c>--url</c>, <c>--database</c>, <c>--content</c>).</summary>
+    /// <summary>Command-line configuration (for example <c>--Convoy:SpecVersion=3</c>, <c>--url</c>, <c>--database</c>, <c>--content</c>, <c>--log-format</c>).</summary>
     public IReadOnlyList<string> Args { get; init; } = [];
 
     /// <summary>Stop on Ctrl+C / SIGTERM. Off when embedded, so the host process keeps those signals.</summary>
@@ -64,6 +64,9 @@ public sealed class ServerOptions
 
     /// <summary>Clock for time stamps and token expiry; default the system clock.</summary>
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>"text" (the default) or "json": one JSON object a line on standard output.</summary>
+    public string? LogFormat { get; init; }
 
     /// <summary>Adjusts logging (providers, levels) after the defaults are set up.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }

@@ -16,7 +16,8 @@ internal sealed record ServerSettings(
     IReadOnlyList<BannerRule> Banner,
     IReadOnlyList<ContinuousRule> Continuous,
     IReadOnlyList<InterstitialRule> Interstitial,
-    AgeGateApp AgeGate)
+    AgeGateApp AgeGate,
+    string LogFormat)
 {
     public const string Section = "Convoy";
 
@@ -31,6 +32,7 @@ internal sealed record ServerSettings(
         ["--database"] = Section + ":DatabasePath",
         ["--db"] = Section + ":DatabasePath",
         ["--content"] = Section + ":ContentFolder",
+        ["--log-format"] = Section + ":LogFormat",
     };
 
     /// <summary>Layers the configuration sources the options ask for: file, environment, command line.</summary>
@@ -86,7 +88,8 @@ internal sealed record ServerSettings(
             Banner: [.. options.Banner ?? List(section, "Banner", DefaultBanner)],
             Continuous: [.. options.Continuous ?? List(section, "Continuous", DefaultContinuous)],
             Interstitial: [.. options.Interstitial ?? List(section, "Interstitial", DefaultInterstitial)],
-            AgeGate: options.AgeGate ?? section.GetSection("AgeGate").Get<AgeGateApp>() ?? new AgeGateApp());
+            AgeGate: options.AgeGate ?? section.GetSection("AgeGate").Get<AgeGateApp>() ?? new AgeGateApp(),
+            LogFormat: Convoy.Server.LogFormat.Parse(options.LogFormat ?? bound.LogFormat));
     }
 
     // Lists are bound on their own: binding into a pre-filled list would append to the defaults.
@@ -121,5 +124,6 @@ internal sealed record ServerSettings(
         public string AdStatisticsLog { get; set; } = "N";
         public string? AcceptedAuthTypes { get; set; }
         public double TokenLifetimeDays { get; set; } = 30;
+        public string? LogFormat { get; set; }
     }
 }

@@ -6,14 +6,11 @@ namespace Zandrel;
 
 /// <summary>
 /// The rewarded ad unit: one ad per configured ad unit id, loaded in parallel; the first loaded one
-/// in id order is shown. A show asked for while nothing is loaded waits for a load up to
-/// <see cref="LoadWaitingLimitTime"/>. Starts and results go to the ad manager from small routines.
+/// in id order is shown. A show asked for while nothing is loaded waits for a load up to the
+/// configuration's limit. Starts and results go to the ad manager from small routines.
 /// </summary>
 public sealed class ADReward : MonoBehaviour
 {
-    /// <summary>Ad unit ids used until the ad configuration asset provides the group's ids.</summary>
-    internal static readonly string[] DefaultRewardIds = ["convoy-rewarded"];
-
     /// <summary>Told when an ad opens: (network, UTC time).</summary>
     [NonSerialized]
     public Action<string, DateTime>? OnStartCallback;
@@ -21,9 +18,6 @@ public sealed class ADReward : MonoBehaviour
     /// <summary>Told the result of a show: (success, item type, amount, network, UTC close time).</summary>
     [NonSerialized]
     public Action<bool, string, double, string, DateTime>? OnResultCallback;
-
-    /// <summary>Longest wait, in real seconds, for an ad to load once a show was asked for.</summary>
-    public float LoadWaitingLimitTime = 8f;
 
     [NonSerialized]
     private bool _isShowing;
@@ -86,9 +80,7 @@ public sealed class ADReward : MonoBehaviour
             Log.Info("@@@CreateRewardAd:" + _rewardIds[i]);
             Subscribe(ad);
             _rewardedAd[i] = ad;
-
-            // The age-gate extras join the request with the ad configuration.
-            ad.LoadAd(new AdRequest());
+            ad.LoadAd(ADInfo.Instance.CreateAdRequest(false));
         }
     }
 
@@ -121,7 +113,7 @@ public sealed class ADReward : MonoBehaviour
 
     protected override void Awake()
     {
-        _rewardIds = [.. DefaultRewardIds];
+        _rewardIds = ADInfo.Instance.GetRewardID();
         _rewardedAd = new RewardedAd?[_rewardIds.Count];
     }
 
@@ -144,7 +136,7 @@ public sealed class ADReward : MonoBehaviour
             return;
         }
 
-        if (_reloadWaitingTime > LoadWaitingLimitTime)
+        if (_reloadWaitingTime > ADInfo.Instance.GetLoadWaitingLimitTime())
         {
             Log.Info("##6");
             _reloadAd = false;
@@ -246,6 +238,7 @@ public sealed class ADReward : MonoBehaviour
     private void HandleRewardedAdClosed(object? sender, EventArgs args)
     {
         Log.Info("HandleRewardedAdClosed event received");
+        Log.Info(args.ToString() ?? string.Empty);
         _closeTime = Clock.UtcNow;
         RunRoutine(EndRoutine());
     }

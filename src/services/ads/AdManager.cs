@@ -71,12 +71,22 @@ public delegate void RewardCallback(RewardedAdResult result, string itemType, do
 public delegate void MultipleAdRewardCallback(string key, RewardedAdResult result, int viewCount, string itemType, double amount);
 
 /// <summary>
-/// The library's one entry point for advertising: the banner's size, position and placement label,
-/// the ad-free state, rewarded ads on request and lobby entries. Until the server's ad rules are held
-/// here there is no banner and no automatic interstitial; lobby entries then show nothing.
+/// The library's one entry point for advertising: the banner, requested rewarded ads, interstitials and
+/// multiple ads, and the automatic interstitials that the server's rules place at lobby entries and at
+/// the return from the background. Every ad start, click and result is counted in the player's
+/// history, saved and reported (see AdManager.Results.cs). Main thread only.
 /// </summary>
-public sealed class AdManager : PersistentSingleton<AdManager>
+/// <remarks>
+/// Rule times are measured on the UTC clock, so a time-zone or daylight-saving change neither fires
+/// nor blocks a rule; the local-time fields are kept for what reads them.
+/// </remarks>
+public sealed partial class AdManager : PersistentSingleton<AdManager>
 {
+    /// <summary>Seconds away from the app after which an interstitial is shown when the resume rule has no value.</summary>
+    public const float DefaultReactiveSeconds = 300f;
+
+    public const string MediationName = "AdMob";
+
     [NonSerialized]
     private BannerSize _bannerSize = BannerSize.Smart;
 
@@ -87,25 +97,84 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     private ADCondition _adCondition = new();
 
     [NonSerialized]
+    private ADBanner? _banner;
+
+    [NonSerialized]
+    private ADInterstitial? _interstitial;
+
+    [NonSerialized]
     private ADReward? _adReward;
 
     [NonSerialized]
     private RewardCallback? _rewardCallback;
 
     [NonSerialized]
+    private RewardCallback? _interstitialCallback;
+
+    [NonSerialized]
+    private MultipleAdRewardCallback? _multipleRewardCallback;
+
+    [NonSerialized]
+    private bool _isWatchingMultipleAd;
+
+    [NonSerialized]
+    private string _watchingMultipleAdKey = string.Empty;
+
+    [NonSerialized]
+    private ADType _watchingMultipleAdType = ADType.Unknown;
+
+    [NonSerialized]
     private bool _isAdFree;
+
+#pragma warning disable CS0414 // Held for the server's targeting; nothing reads them yet.
+    [NonSerialized]
+    private bool _activeAdvertiesement = true;
+
+    [NonSerialized]
+    private int _adTargetGroup = int.MinValue;
+
+    [NonSerialized]
+    private string _abTestGroup = string.Empty;
+#pragma warning restore CS0414
 
     [NonSerialized]
     private bool _logCollect;
 
     [NonSerialized]
+    private DateTime _authTime = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _authTimeUtc = DateTime.MinValue;
+
+    [NonSerialized]
+    private bool _isFirstTimeFromLaunch = true;
+
+    [NonSerialized]
     private int _lobbyEnterCount;
+
+    [NonSerialized]
+    private DateTime _timeOfPause = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _timeOfPauseUtc = DateTime.MinValue;
 
     [NonSerialized]
     private DateTime _lastWatchingAdTime = DateTime.MinValue;
 
     [NonSerialized]
+    private DateTime _lastWatchingAdTimeUtc = DateTime.MinValue;
+
+    [NonSerialized]
+    private DateTime _lastWatchingRewardedAdTime = DateTime.MinValue;
+
+    [NonSerialized]
     private bool _isWatchedRewardedAd;
+
+    [NonSerialized]
+    private InterstitialApplyType _currentAutoInterstitialApplyType = InterstitialApplyType.None;
+
+    [NonSerialized]
+    private InterstitialType _currentAutoInterstitialConditionType = InterstitialType.None;
 
     [NonSerialized]
     private string _bannerWhere = string.Empty;
@@ -114,7 +183,22 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     private string _rewardedAdWhere = string.Empty;
 
     [NonSerialized]
+    private string _mulipleAdWhere = string.Empty;
+
+    [NonSerialized]
     private string _lastRewardedAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lastBannerAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lastInterstitialAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private string _lasMultipleAdNetwork = string.Empty;
+
+    [NonSerialized]
+    private bool _adInfoReady;
 
     /// <summary>Settable; nothing reads it.</summary>
     public bool EnableRewardAD { get; set; }
@@ -145,7 +229,15 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     }
 
     /// <summary>Local time of the last server sign-in; the minimum date before one.</summary>
-    public DateTime AuthTime { get; set; } = DateTime.MinValue;
+    public DateTime AuthTime
+    {
+        get => _authTime;
+        set
+        {
+            _authTime = value;
+            _authTimeUtc = ToUtc(value);
+        }
+    }
 
     /// <summary>Lobby entries counted this launch (only entries that automatic interstitials apply to count).</summary>
     public int LobbyEnterCount => _lobbyEnterCount;
@@ -153,12 +245,66 @@ public sealed class AdManager : PersistentSingleton<AdManager>
     /// <summary>The server's ad-log switch; held, not read by the ad flow.</summary>
     public bool LogCollect => _logCollect;
 
-    /// <summary>Starts the ad units; the sign-in scene calls it once, as soon as an identity provider exists.</summary>
+    /// <summary>The banner unit, once a banner was asked for.</summary>
+    public ADBanner? Banner => _banner;
+
+    /// <summary>The interstitial unit, once created.</summary>
+    public ADInterstitial? Interstitial => _interstitial;
+
+    /// <summary>The rewarded unit, once created.</summary>
+    public ADReward? Reward => _adReward;
+
+    /// <summary>Whether an ad was shown since the last lobby check consumed the mark.</summary>
+    internal bool IsWatchedRewardedAd => _isWatchedRewardedAd;
+
+    /// <summary>Whether the first-lobby interstitial of this launch is still to come.</summary>
+    internal bool IsFirstTimeFromLaunch => _isFirstTimeFromLaunch;
+
+    /// <summary>Whether a time of going to the background is recorded.</summary>
+    internal bool HasPauseTime => _timeOfPauseUtc != DateTime.MinValue;
+
+    /// <summary>The apply and condition types of the automatic interstitial under way (None, None when none is).</summary>
+    internal (InterstitialApplyType Apply, InterstitialType Condition) CurrentAutoInterstitial =>
+        (_currentAutoInterstitialApplyType, _currentAutoInterstitialConditionType);
+
+    /// <summary>Whether a requested or automatic ad is on screen or about to be.</summary>
+    public bool IsShowingAd() => (_adReward?.IsShowing() ?? false) || (_interstitial?.IsShowing() ?? false);
+
+    // ---- Set-up ----
+
+    /// <summary>
+    /// The ad configuration, the ads service's start, and the interstitial and rewarded units (which
+    /// start preloading). The sign-in scene calls it once, as soon as an identity provider exists.
+    /// </summary>
     public void Init()
     {
-        // The interstitial unit and the ad configuration join here with the server's ad rules.
+        EnsureAdInfo();
+        MobileAds.Initialize(ADInfo.Instance.GetAppID(), status =>
+        {
+            if (!status.IsSuccess)
+            {
+                Log.Error(status.Message);
+            }
+        });
+        CreateInterstitial();
         CreateRewardAD();
         IsInitialized = true;
+    }
+
+    /// <summary>Adds the interstitial unit on first need and starts preloading.</summary>
+    public void CreateInterstitial()
+    {
+        if (_interstitial != null)
+        {
+            return;
+        }
+
+        EnsureAdInfo();
+        _interstitial = GameObject.AddComponent<ADInterstitial>();
+        _interstitial.OnStartCallback = OnInsterstitialStartCallback;
+        _interstitial.OnClickCallback = OnInsterstitialClickCallback;
+        _interstitial.OnResultCallback = OnInsterstitialResultCallback;
+        _interstitial.RequestAD();
     }
 
     /// <summary>Adds the rewarded unit on first need and starts preloading.</summary>
@@ -169,17 +315,64 @@ public sealed class AdManager : PersistentSingleton<AdManager>
             return;
         }
 
+        EnsureAdInfo();
         _adReward = GameObject.AddComponent<ADReward>();
         _adReward.OnStartCallback = OnRewardedAdStartCallback;
         _adReward.OnResultCallback = OnRewardedAdResultCallback;
         _adReward.RequestAD();
     }
 
-    /// <summary>Shows or hides the banner; with no banner rule from the server there is none to show.</summary>
+    /// <summary>A new banner view of the stored size and position, and a new request (the unit is added on first need).</summary>
+    public void CreateBanner()
+    {
+        if (_banner == null)
+        {
+            EnsureAdInfo();
+            _banner = GameObject.AddComponent<ADBanner>();
+            _banner.OnClickCallback = OnBannerClickCallback;
+        }
+
+        _banner.CreateBanner(_bannerSize, _bannerPos);
+    }
+
+    public void CreateBanner(BannerSize size, BannerPosition pos)
+    {
+        _bannerSize = size;
+        _bannerPos = pos;
+        CreateBanner();
+    }
+
+    // ---- Banner ----
+
+    /// <summary>
+    /// Shows a new banner or hides the one there is, when the player is not ad-free and the server has
+    /// switched banners on; otherwise drops any banner view.
+    /// </summary>
     public void ShowBanner(bool show)
     {
-        // Banners are off until the server's banner rule switches them on, so nothing is shown.
-        _ = show;
+        if (!_isAdFree && _adCondition.IsEnableBanner())
+        {
+            if (show)
+            {
+                CreateBanner();
+                _banner!.Show(true);
+                var events = AppEventManager.Instance;
+                events.AFEventAdImpression(ADType.Banner);
+                events.AFEventBannerImpression();
+            }
+            else
+            {
+                _banner?.Show(false);
+            }
+
+            return;
+        }
+
+        if (_banner != null)
+        {
+            _banner.Show(false);
+            _banner.SetAdFree();
+        }
     }
 
     public void SetADFree(bool isFree)
@@ -193,6 +386,35 @@ public sealed class AdManager : PersistentSingleton<AdManager>
 
     public string GetBannerWhere() => _bannerWhere;
 
+    // ---- Requested interstitials ----
+
+    /// <summary>An interstitial on request; neither the server's switch nor the ad-free state applies.</summary>
+    public void ShowInterstitial(RewardCallback? rewardcallback)
+    {
+        AppEventManager.Instance.AFEventInterstitialRequest(string.Empty);
+        ShowDefaultInterstitial(rewardcallback);
+    }
+
+    /// <summary>
+    /// Shows the first loaded interstitial, or waits for one. While an interstitial is already under
+    /// way its caller keeps the answer and the new caller is answered Failed at once.
+    /// </summary>
+    public void ShowDefaultInterstitial(RewardCallback? rewardcallback)
+    {
+        CreateInterstitial();
+        if (_interstitial!.IsShowing())
+        {
+            rewardcallback?.Invoke(RewardedAdResult.Failed, string.Empty, 0d);
+            return;
+        }
+
+        _interstitial.Show();
+        _interstitialCallback = rewardcallback;
+        _isWatchedRewardedAd = true;
+    }
+
+    // ---- Requested rewarded ads ----
+
     /// <summary>Shows a rewarded ad; <paramref name="rewardcallback"/> hears the result, a reward being due only on <see cref="RewardedAdResult.Received"/>.</summary>
     public void ShowRewardedAd(RewardCallback? rewardcallback, string appEventWhere)
     {
@@ -200,6 +422,11 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         ShowDefaultRewardeAd(rewardcallback);
     }
 
+    /// <summary>
+    /// Shows a rewarded ad now, or once one loads within the unit's waiting limit. The caller hears the
+    /// result in both cases (a show that must wait first would otherwise leave it without an answer);
+    /// only an ad shown at once marks the lobby rule and sends the request event.
+    /// </summary>
     public void ShowDefaultRewardeAd(RewardCallback? rewardcallback)
     {
         CreateRewardAD();
@@ -211,19 +438,123 @@ public sealed class AdManager : PersistentSingleton<AdManager>
             return;
         }
 
-        // Kept also when the ad must load first, so the caller hears the later result either way.
         _rewardCallback = rewardcallback;
-        _isWatchedRewardedAd = true;
-        if (_adReward.Show() && AppEventManager.HasInstance)
+        if (_adReward.Show())
         {
+            _isWatchedRewardedAd = true;
             AppEventManager.Instance.AFEventAdRvRequest(_rewardedAdWhere, string.Empty, int.MinValue, _adReward.GetLastShownAdUid());
         }
     }
 
+    // ---- Multiple ads ----
+
+    /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
+    public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
+
     /// <summary>
-    /// Called each time the lobby opens; true when an automatic interstitial was started. Without the
-    /// server's rules no apply type allows one, so entries are neither shown nor counted.
+    /// The next ad of a multiple-ad item: a rewarded ad or an interstitial by the item's progress. Nothing
+    /// happens while the server has multiple ads off; an unknown item answers Failed at once. While an
+    /// ad is under way the new step is answered Failed, so it cannot take over that ad's bookkeeping.
     /// </summary>
+    public void ShowMultipleAd(string key, string appEventWhere, MultipleAdRewardCallback? multiRewardcallback)
+    {
+        if (!_adCondition.IsEnableMultipleAd())
+        {
+            return;
+        }
+
+        key ??= string.Empty;
+        _mulipleAdWhere = appEventWhere ?? string.Empty;
+        var type = _adCondition.GetTypeOfMultipleAd(key);
+        if (type is ADType.RewardedAdButNotPay or ADType.RewardedAd or ADType.Interstitial && IsShowingAd())
+        {
+            multiRewardcallback?.Invoke(key, RewardedAdResult.Failed, _adCondition.GetMulipleAdShowCount(key), string.Empty, 0d);
+            return;
+        }
+
+        switch (type)
+        {
+            case ADType.RewardedAdButNotPay:
+            case ADType.RewardedAd:
+                MarkMultipleAd(key, type, multiRewardcallback);
+                ShowDefaultRewardeAd(null);
+                break;
+            case ADType.Interstitial:
+                MarkMultipleAd(key, ADType.Interstitial, multiRewardcallback);
+                ShowDefaultInterstitial(null);
+                break;
+            case ADType.Unknown:
+                multiRewardcallback?.Invoke(key, RewardedAdResult.Failed, _adCondition.GetMulipleAdShowCount(key), string.Empty, 0d);
+                break;
+        }
+    }
+
+    /// <summary>Ads of the item's current cycle already completed.</summary>
+    public int GetMultipleAdShownCount(string adKey) => _adCondition.GetMulipleAdShowCount(adKey);
+
+    private void MarkMultipleAd(string key, ADType type, MultipleAdRewardCallback? callback)
+    {
+        _watchingMultipleAdKey = key;
+        _multipleRewardCallback = callback;
+        _isWatchingMultipleAd = true;
+        _watchingMultipleAdType = type;
+    }
+
+    // ---- Automatic interstitials ----
+
+    /// <summary>The first apply rule, in the server's order, that allows automatic interstitials now; None when none does.</summary>
+    public InterstitialApplyType CheckAutoInterstitial()
+    {
+        foreach (var applyType in _adCondition.GetInterstitialApplies())
+        {
+            var value = _adCondition.GetInterstitialApplyValue(applyType);
+            if (ApplyPasses(applyType, value))
+            {
+                return applyType;
+            }
+        }
+
+        return InterstitialApplyType.None;
+    }
+
+    /// <summary>
+    /// Shows an automatic interstitial when the server allows them and one is loaded now; never waits for
+    /// a load. Nothing starts while another ad is under way: it would take over that ad's caller and labels.
+    /// </summary>
+    public bool ShowAutoInterstitial(InterstitialApplyType applyType, InterstitialType conditionType)
+    {
+        if (!_adCondition.IsEnableInterstitial())
+        {
+            return false;
+        }
+
+        if (_interstitial == null)
+        {
+            CreateInterstitial();
+            return false;
+        }
+
+        if (IsShowingAd())
+        {
+            Log.Info("Auto interstitial skipped: an ad is already showing. type :" + conditionType);
+            return false;
+        }
+
+        if (_interstitial.IsLoaded())
+        {
+            _currentAutoInterstitialApplyType = applyType;
+            _currentAutoInterstitialConditionType = conditionType;
+            var events = AppEventManager.Instance;
+            events.AFEventInterstitialRequest(events.ToStringInterstitialType(conditionType));
+            ShowDefaultInterstitial(null);
+            return true;
+        }
+
+        _interstitial.RequestAD();
+        return false;
+    }
+
+    /// <summary>The lobby opened: true when an automatic interstitial was started.</summary>
     public bool EnterLobby()
     {
         if (_isAdFree)
@@ -231,17 +562,146 @@ public sealed class AdManager : PersistentSingleton<AdManager>
             return false;
         }
 
-        if (CheckAutoInterstitial() == InterstitialApplyType.None)
+        var applyType = CheckAutoInterstitial();
+        if (applyType == InterstitialApplyType.None)
         {
             return false;
         }
 
+        if (!_adCondition.IsEnableInterstitial() || _adCondition.HasInterstitialValue(InterstitialType.None))
+        {
+            return false;
+        }
+
+        var result = false;
+        if (_isFirstTimeFromLaunch
+            && _adCondition.HasInterstitialValue(InterstitialType.EnterLobbyAtFirstTime)
+            && ShowAutoInterstitial(applyType, InterstitialType.EnterLobbyAtFirstTime))
+        {
+            _isFirstTimeFromLaunch = false;
+            result = true;
+        }
+        else if (LobbyInterval(InterstitialType.ReturnLobbyAfterAdReward) is { } afterReward && _lobbyEnterCount % afterReward == 0f)
+        {
+            // The mark is consumed at every qualifying entry, whether or not an ad then shows.
+            var watched = _isWatchedRewardedAd;
+            _isWatchedRewardedAd = false;
+            result = !watched && ShowAutoInterstitial(applyType, InterstitialType.ReturnLobbyAfterAdReward);
+            if (!result)
+            {
+                result = TryReturnLobbyRules(applyType);
+            }
+        }
+        else
+        {
+            result = TryReturnLobbyRules(applyType);
+        }
+
         _lobbyEnterCount++;
+        return result;
+    }
+
+    /// <summary>The engine's background notification: records the time away, and on return shows an interstitial after long enough.</summary>
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        var applyType = CheckAutoInterstitial();
+        if (pauseStatus)
+        {
+            // An ad on screen sends the app to the background too: that time is not a pause.
+            if (applyType != InterstitialApplyType.None
+                && _adCondition.HasInterstitialValue(InterstitialType.ReactiveApp)
+                && !IsShowingAd())
+            {
+                _timeOfPause = Clock.Now;
+                _timeOfPauseUtc = Clock.UtcNow;
+            }
+
+            return;
+        }
+
+        if (applyType == InterstitialApplyType.None
+            || !_adCondition.TryGetInterstitialValue(InterstitialType.ReactiveApp, out var value)
+            || _timeOfPauseUtc == DateTime.MinValue)
+        {
+            return;
+        }
+
+        var limit = value?.value1 ?? DefaultReactiveSeconds;
+        if (SecondsSince(_timeOfPauseUtc) >= limit)
+        {
+            ShowAutoInterstitial(applyType, InterstitialType.ReactiveApp);
+        }
+
+        _timeOfPause = DateTime.MinValue;
+        _timeOfPauseUtc = DateTime.MinValue;
+    }
+
+    private bool TryReturnLobbyRules(InterstitialApplyType applyType)
+    {
+        if (LobbyInterval(InterstitialType.ReturnLobby) is { } every
+            && _lobbyEnterCount % every == 0f
+            && ShowAutoInterstitial(applyType, InterstitialType.ReturnLobby))
+        {
+            return true;
+        }
+
+        if (_adCondition.HasInterstitialValue(InterstitialType.ReturnLobbyAfterWatchingAnyAD)
+            && _adCondition.TryGetInterstitialValue(InterstitialType.ReturnLobbyAfterWatchingAnyAD, out var seconds)
+            && seconds != null
+            && SecondsSince(_lastWatchingAdTimeUtc) > seconds.value1)
+        {
+            return ShowAutoInterstitial(applyType, InterstitialType.ReturnLobbyAfterWatchingAnyAD);
+        }
+
         return false;
     }
 
-    /// <summary>The first apply rule that allows automatic interstitials now; none without rules.</summary>
-    public InterstitialApplyType CheckAutoInterstitial() => InterstitialApplyType.None;
+    /// <summary>
+    /// The every-n-th-entry value of a lobby rule, or null when the rules hold none. A value below 1 is
+    /// refused: 0 would divide by zero and a fraction would fire at every entry.
+    /// </summary>
+    private float? LobbyInterval(InterstitialType type)
+    {
+        if (!_adCondition.HasInterstitialValue(type)
+            || !_adCondition.TryGetInterstitialValue(type, out var value)
+            || value == null)
+        {
+            return null;
+        }
+
+        if (!(value.value1 >= 1f))
+        {
+            Log.Error("Auto interstitial value must be 1 or more. type :" + type + " value:" + Format(value.value1));
+            return null;
+        }
+
+        return value.value1;
+    }
+
+    private bool ApplyPasses(InterstitialApplyType applyType, float value)
+    {
+        switch (applyType)
+        {
+            case InterstitialApplyType.AfterFewSeconds:
+                return SecondsSince(_authTimeUtc) > value;
+            case InterstitialApplyType.AfterLaunchFewTimes:
+                return Util.GetAppLaunchCount() >= (int)value;
+            case InterstitialApplyType.RepeatAtLaunch:
+                var every = (int)value;
+                if (every < 1)
+                {
+                    // Every 0th launch means nothing (and would divide by zero): the rule never passes.
+                    Log.Error("Auto interstitial value must be 1 or more. type :" + applyType + " value:" + Format(value));
+                    return false;
+                }
+
+                return Util.GetAppLaunchCount() % every == 0;
+            default:
+                return false;
+        }
+    }
+
+    // ---- Server hand-over ----
 
     /// <summary>
     /// The sign-in's hand-over of the server's ad rules: applied only when all three are there, else
@@ -272,9 +732,6 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         _adCondition.SetInterstitial(interstitialInfo);
     }
 
-    /// <summary>Registers a multiple-ad item that needs <paramref name="maxCount"/> ads in a row.</summary>
-    public void AddMultipleAd(string key, int maxCount) => _adCondition.AddMultipleAd(key, maxCount);
-
     public void SetActiveAdLog(string? YorN)
     {
         if (!string.IsNullOrEmpty(YorN))
@@ -283,12 +740,20 @@ public sealed class AdManager : PersistentSingleton<AdManager>
         }
     }
 
-    public string GetMediationName() => "AdMob";
+    // ---- Queries ----
+
+    public string GetMediationName() => MediationName;
 
     public string GetRewardedAdAdNetworkName() => _lastRewardedAdNetwork;
 
-    /// <summary>Whether a rewarded ad was shown on request since the last lobby check.</summary>
-    internal bool IsWatchedRewardedAd => _isWatchedRewardedAd;
+    public string GetInterstitialAdNetworkName() => _lastInterstitialAdNetwork;
+
+    public string GetBannerAdNetworkName() => _lastBannerAdNetwork;
+
+    public string GetMultipleAdNetworkName() => _lasMultipleAdNetwork;
+
+    /// <summary>When the last rewarded ad completed; kept, not read.</summary>
+    internal DateTime LastWatchingRewardedAdTime => _lastWatchingRewardedAdTime;
 
     protected override void Awake()
     {
@@ -300,26 +765,42 @@ public sealed class AdManager : PersistentSingleton<AdManager>
 
         SignInHooks.SetActiveAdLog = SetActiveAdLog;
         SignInHooks.SetAdConditionData = SetAdConditionData;
-        SignInHooks.SetAuthTime = time => AuthTime = time;
-    }
-
-    private void OnRewardedAdStartCallback(string adNetworkName, DateTime utcTimeStamp)
-    {
-        _lastRewardedAdNetwork = adNetworkName;
-        _ = utcTimeStamp;
-    }
-
-    private void OnRewardedAdResultCallback(bool success, string itemKey, double amount, string adNetworkName, DateTime utcTimeStamp)
-    {
-        _lastRewardedAdNetwork = adNetworkName;
-        _ = utcTimeStamp;
-        if (success)
+        SignInHooks.SetAuthTime = time =>
         {
-            _lastWatchingAdTime = Clock.Now;
+            _authTime = time;
+            _authTimeUtc = Clock.UtcNow;
+        };
+    }
+
+    /// <summary>The ad configuration picks its audience's ids once, before the first unit takes them.</summary>
+    private void EnsureAdInfo()
+    {
+        if (!_adInfoReady)
+        {
+            _adInfoReady = true;
+            ADInfo.Instance.Init();
+        }
+    }
+
+    // ---- Clock ----
+
+    private static double SecondsSince(DateTime utc) =>
+        utc == DateTime.MinValue ? double.MaxValue : (Clock.UtcNow - utc).TotalSeconds;
+
+    private static DateTime ToUtc(DateTime time)
+    {
+        if (time == DateTime.MinValue || time.Kind == DateTimeKind.Utc)
+        {
+            return time;
         }
 
-        var callback = _rewardCallback;
-        _rewardCallback = null;
-        callback?.Invoke(success ? RewardedAdResult.Received : RewardedAdResult.Failed, itemKey ?? string.Empty, amount);
+        if (Clock.LocalOffset is { } offset)
+        {
+            return DateTime.SpecifyKind(time - offset, DateTimeKind.Utc);
+        }
+
+        return TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(time, DateTimeKind.Unspecified), TimeZoneInfo.Local);
     }
+
+    private static string Format(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
