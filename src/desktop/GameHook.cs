@@ -17,28 +17,53 @@ internal static class GameHook
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
+        var server = EnsureServer();
+        GameBoot.Start(engine, new GameBootOptions
+        {
+            DataPath = Application.DataPath,
+            ServerAddress = server?.BaseAddress,
+            ContentAddress = server?.ContentAddress,
+            StartLog = false,
+            FirstScene = scene,
+        }.WithGameArgs(options.GameArgs));
+        return true;
+    }
+
+    /// <summary>The library showcase against the same embedded server; <c>--open STATE</c> opens a state for screenshots.</summary>
+    public static bool StartShowcase(Engine engine, DesktopOptions options)
+    {
+        var server = EnsureServer();
+        PlayerPrefs.Open(Path.Combine(Application.DataPath, SettingsStore.FileName));
+        if (server != null)
+        {
+            Zandrel.GameServerInfo.OverrideAddresses(server.BaseAddress, server.ContentAddress);
+        }
+
+        var open = options.GameArg("--open");
+        engine.Scenes.Register(ShowcaseScene.Name, _ => ShowcaseScene.Build(string.IsNullOrEmpty(open) ? null : open));
+        engine.Scenes.LoadSceneNow(ShowcaseScene.Name);
+        return true;
+    }
+
+    private static RunningServer? EnsureServer()
+    {
         try
         {
-            _server ??= ServerHost.StartAsync(new ServerOptions
+            if (_server == null)
             {
-                DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
-                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            }).GetAwaiter().GetResult();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                _server = ServerHost.StartAsync(new ServerOptions
+                {
+                    DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
+                    ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+                }).GetAwaiter().GetResult();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             Log.Error($"The embedded game server could not start: {ex.Message}");
         }
 
-        GameBoot.Start(engine, new GameBootOptions
-        {
-            DataPath = Application.DataPath,
-            ServerAddress = _server?.BaseAddress,
-            ContentAddress = _server?.ContentAddress,
-            StartLog = false,
-            FirstScene = scene,
-        }.WithGameArgs(options.GameArgs));
-        return true;
+        return _server;
     }
 }

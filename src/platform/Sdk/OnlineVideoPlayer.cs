@@ -232,9 +232,9 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
 
                 var dx = x - carX;
                 var dy = y - carY;
-                if (dx >= 0 && dx < w / 6 && dy >= -h / 10 && dy < 0)
+                if (dx >= 0 && dx < w / 5 && dy >= -h / 7 && dy < 0)
                 {
-                    c = dy < -h / 20 && (dx < w / 30 || dx > w / 8) ? c : car;
+                    c = dy < -h / 14 && (dx < w / 25 || dx > w / 7) ? c : car;
                 }
 
                 var i = ((y * w) + x) * 4;

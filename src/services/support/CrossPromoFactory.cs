@@ -52,7 +52,7 @@ public static class CrossPromoFactory
         badgeText.Bold = true;
         var name = UI.CreateText(info, "GameName", string.Empty, 40f, new Vector2(side.X - 20f, 110f), new Vector2(0f, 10f), color: UIColor.White);
         name.Bold = true;
-        var cta = UI.CreateText(info, "PlayNow", "PLAY NOW \u25B6", 32f, new Vector2(side.X - 20f, 60f), new Vector2(0f, -95f), color: FrameColor);
+        var cta = UI.CreateText(info, "PlayNow", "PLAY NOW", 32f, new Vector2(side.X - 20f, 60f), new Vector2(0f, -95f), color: FrameColor);
         cta.Bold = true;
         cta.WordWrap = false;
 
