@@ -36,6 +36,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly AudioOutput _audio = new();
     private AudioMirror? _mirror;
     private bool _focused = true;
+    private bool _everFocused;
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
 
@@ -206,6 +207,14 @@ internal sealed class DesktopHost : IDisposable
     private void WatchFocus()
     {
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
+        // A window that never had the focus (a display without a window manager) is not in the background.
+        _everFocused |= focused;
+        if (!_everFocused)
+        {
+            return;
+        }
+
         if (focused != _focused)
         {
             _focused = focused;

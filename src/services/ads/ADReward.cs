@@ -57,6 +57,9 @@ public sealed class ADReward : MonoBehaviour
 
     public bool IsShowing() => _isShowing;
 
+    /// <summary>Some slot holds a loaded ad.</summary>
+    public bool IsLoaded() => _rewardedAd.Any(ad => ad != null && ad.IsLoaded());
+
     /// <summary>The ad unit id of the ad chosen last for showing; "" before the first choice.</summary>
     public string GetLastShownAdUid() =>
         _lastShownIndex >= 0 && _lastShownIndex < _rewardIds.Count ? _rewardIds[_lastShownIndex] : string.Empty;
