@@ -16,7 +16,7 @@ public class TextureTests
         image.SetPixel(4, 2, 1, 2, 3, 200);
 
         var png = image.EncodeToPNG();
-        var decoded = Decode(png);
+        var decoded = PngImage.Decode(png);
 
         Assert.Equal(colourType, png[25]);
         Assert.Equal((5, 3), (decoded.Width, decoded.Height));
@@ -51,7 +51,7 @@ public class TextureTests
             var png = image.EncodeToPNG();
 
             Assert.Equal(2, png[25]);
-            var decoded = Decode(png);
+            var decoded = PngImage.Decode(png);
             Assert.Equal(((byte)7, (byte)5, (byte)77, (byte)255), decoded[7, 5]);
             Assert.Equal(((byte)3, (byte)0, (byte)77, (byte)255), decoded[3, 0]);
         }
@@ -73,7 +73,7 @@ public class TextureTests
         video.Pixels[1] = 8;
         video.Pixels[2] = 7;
         video.Pixels[3] = 0;
-        var decoded = Decode(wrapper.EncodeToPNG());
+        var decoded = PngImage.Decode(wrapper.EncodeToPNG());
 
         Assert.Equal(((byte)9, (byte)8, (byte)7, (byte)255), decoded[0, 0]);
         Assert.Throws<InvalidOperationException>(() => Texture2D.CreateExternalTexture(8, 8, TextureFormat.RGB24, false, false, video.Sprite).EncodeToPNG());
@@ -119,19 +119,5 @@ public class TextureTests
     {
         var i = ((y * width) + x) * 4;
         return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
-    }
-
-    private static PngImage Decode(byte[] png)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "convoy-png-" + Guid.NewGuid().ToString("N") + ".png");
-        File.WriteAllBytes(path, png);
-        try
-        {
-            return PngImage.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 }

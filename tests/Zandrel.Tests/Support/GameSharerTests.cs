@@ -77,8 +77,8 @@ public sealed class GameSharerTests : IDisposable
 
         Assert.Equal(2, ShareSheet.Shared.Count);
         Assert.Equal(ShareSheet.Shared[0].FilePath, ShareSheet.Shared[1].FilePath);
-        Assert.Equal(((byte)200, (byte)0, (byte)0, (byte)255), Decode(ShareSheet.Shared[0].FileBytes!)[10, 10]);
-        Assert.Equal(((byte)0, (byte)0, (byte)200, (byte)255), Decode(ShareSheet.Shared[1].FileBytes!)[10, 10]);
+        Assert.Equal(((byte)200, (byte)0, (byte)0, (byte)255), PngImage.Decode(ShareSheet.Shared[0].FileBytes!)[10, 10]);
+        Assert.Equal(((byte)0, (byte)0, (byte)200, (byte)255), PngImage.Decode(ShareSheet.Shared[1].FileBytes!)[10, 10]);
         Assert.Equal(ShareSheet.Shared[1].FileBytes, File.ReadAllBytes(GameSharer.SharedImagePath));
     }
 
@@ -88,7 +88,7 @@ public sealed class GameSharerTests : IDisposable
         var image = new Texture2D(3, 2, TextureFormat.RGBA32, false);
         image.SetPixel(2, 1, 10, 20, 30, 40);
         GameSharer.Instance.ShareImageWithText("Pic", "an image", image);
-        Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)40), Decode(ShareSheet.Shared[0].FileBytes!)[2, 1]);
+        Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)40), PngImage.Decode(ShareSheet.Shared[0].FileBytes!)[2, 1]);
 
         // Any texture goes through an RGB24 wrapper of its graphics-side pixels.
         var video = new RenderTexture(4, 4);
@@ -100,7 +100,7 @@ public sealed class GameSharerTests : IDisposable
 
         var bytes = ShareSheet.Shared[1].FileBytes!;
         Assert.Equal(2, bytes[25]);
-        Assert.Equal(((byte)123, (byte)0, (byte)0, (byte)255), Decode(bytes)[0, 0]);
+        Assert.Equal(((byte)123, (byte)0, (byte)0, (byte)255), PngImage.Decode(bytes)[0, 0]);
     }
 
     [Fact]
@@ -126,19 +126,5 @@ public sealed class GameSharerTests : IDisposable
 
         Assert.Empty(ShareSheet.Shared);
         Assert.Contains(_log.Lines, l => l.StartsWith("The image to share could not be written to ", StringComparison.Ordinal));
-    }
-
-    private static PngImage Decode(byte[] png)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "zandrel-png-" + Guid.NewGuid().ToString("N") + ".png");
-        File.WriteAllBytes(path, png);
-        try
-        {
-            return PngImage.Load(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
     }
 }
