@@ -1,4 +1,5 @@
 using System.Globalization;
+using Convoy.Platform;
 
 namespace Convoy.Desktop;
 
@@ -28,6 +29,15 @@ internal sealed record DesktopOptions
     /// <summary>The scene to start in; null for the default one.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>The drawing quality asked for; null chooses from the renderer (software GL gets the low one).</summary>
+    public RenderQuality? Quality { get; init; }
+
+    /// <summary>Frames to measure in the window benchmark mode; null for a normal run.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>The stage the window benchmark measures: "killall" or "train".</summary>
+    public string BenchStage { get; init; } = WindowBench.KillAllStage;
+
     /// <summary>Flags this host does not know, kept in order for the game (e.g. "--seed", "7").</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = [];
 
@@ -50,7 +60,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [game flags...]";
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [game flags...]";
 
     private const int MaxSide = 16384;
 
@@ -93,6 +103,9 @@ internal static class CommandLine
                 case "--width":
                 case "--height":
                 case "--scene":
+                case "--quality":
+                case "--bench-frames":
+                case "--bench-stage":
                     break;
                 default:
                     if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
@@ -147,6 +160,33 @@ internal static class CommandLine
                 case "--scene":
                     options = options with { Scene = value };
                     break;
+                case "--quality":
+                    if (!RenderQualities.TryParse(value, out var quality))
+                    {
+                        error = $"--quality needs low or high, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { Quality = quality };
+                    break;
+                case "--bench-frames":
+                    if (!TryPositive(value, 1_000_000, out var benchFrames))
+                    {
+                        error = $"--bench-frames needs a whole number from 1 to 1000000, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { BenchFrames = benchFrames };
+                    break;
+                case "--bench-stage":
+                    if (value is not (WindowBench.KillAllStage or WindowBench.TrainStage))
+                    {
+                        error = $"--bench-stage needs killall or train, not '{value}'.";
+                        return false;
+                    }
+
+                    options = options with { BenchStage = value };
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
@@ -189,6 +229,12 @@ internal static class CommandLine
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return false;
+        }
+
+        if (options.BenchFrames != null && options.Headless)
+        {
+            error = "--bench-frames needs a window of its own; it cannot be combined with --headless.";
             return false;
         }
 

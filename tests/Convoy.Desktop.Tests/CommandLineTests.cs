@@ -38,6 +38,10 @@ public class CommandLineTests
         { ["--screenshot", "shot.jpg"], "--screenshot needs a file name ending in .png." },
         { ["--screenshot", "a.png", "--headless"], "--screenshot needs a window; it cannot be combined with --headless." },
         { ["--headless=yes"], "--headless takes no value." },
+        { ["--quality", "medium"], "--quality needs low or high, not 'medium'." },
+        { ["--bench-frames", "0"], "--bench-frames needs a whole number from 1 to 1000000, not '0'." },
+        { ["--bench-stage", "lobby"], "--bench-stage needs killall or train, not 'lobby'." },
+        { ["--bench-frames", "10", "--headless"], "--bench-frames needs a window of its own; it cannot be combined with --headless." },
         { ["--width", "100", "--width", "200"], "--width is given more than once." },
     };
 
@@ -67,6 +71,19 @@ public class CommandLineTests
         Assert.Equal("3", o.GameArg("--levels"));
         Assert.Equal("9", o.GameArg("--seed"));
         Assert.Null(o.GameArg("--missing"));
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, null, "killall")]
+    [InlineData(new[] { "--quality", "low" }, "Low", null, "killall")]
+    [InlineData(new[] { "--quality=high", "--bench-frames", "120", "--bench-stage", "train" }, "High", 120, "train")]
+    public void Quality_and_bench_flags_are_read(string[] args, string? quality, int? benchFrames, string stage)
+    {
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        Assert.Equal(quality, o.Quality?.ToString());
+        Assert.Equal(benchFrames, o.BenchFrames);
+        Assert.Equal(stage, o.BenchStage);
+        Assert.Empty(o.GameArgs);
     }
 
     [Fact]
