@@ -84,7 +84,9 @@ public class StartupTests
         Assert.True(AdManager.Instance.IsInitialized);
 
         rig.RunToLobby();
-        Assert.Equal(1, rig.Logs.Lines.Count(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
+        // One rewarded ad per configured id, each created once.
+        Assert.Equal(ADInfo.Instance.GetRewardID().Select(id => "@@@CreateRewardAd:" + id), rig.Logs.Lines.Where(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
+        Assert.NotEmpty(ADInfo.Instance.GetRewardID());
         Assert.Equal(1, rig.Logs.Lines.Count(l => l == "Success IDP login."));
 
         // The scene holds an age checker, but the sequence never starts it.
