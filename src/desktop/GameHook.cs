@@ -18,22 +18,12 @@ internal static class GameHook
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
-        var server = options.Connection.Server;
-        if (server != null)
-        {
-            Log.Info($"Game server: {server} (from {options.Connection.Source}); no embedded server is started.");
-        }
-        else
-        {
-            StartEmbedded();
-            server = _server?.BaseAddress;
-        }
-
+        var (server, content) = Choose(options);
         GameBoot.Start(engine, new GameBootOptions
         {
             DataPath = Application.DataPath,
             ServerAddress = server,
-            ContentAddress = _server?.ContentAddress,
+            ContentAddress = content,
             StartLog = false,
             FirstScene = scene,
             OfflineAfterSeconds = options.Connection.OfflineAfterSeconds,
@@ -41,20 +31,54 @@ internal static class GameHook
         return true;
     }
 
-    private static void StartEmbedded()
+    /// <summary>The library showcase against the same server as the game; <c>--open STATE</c> opens a state for screenshots.</summary>
+    public static bool StartShowcase(Engine engine, DesktopOptions options)
+    {
+        var (server, content) = Choose(options);
+        PlayerPrefs.Open(Path.Combine(Application.DataPath, SettingsStore.FileName));
+        if (server != null && content != null)
+        {
+            Zandrel.GameServerInfo.OverrideAddresses(server, content);
+        }
+
+        var open = options.GameArg("--open");
+        engine.Scenes.Register(ShowcaseScene.Name, _ => ShowcaseScene.Build(string.IsNullOrEmpty(open) ? null : open));
+        engine.Scenes.LoadSceneNow(ShowcaseScene.Name);
+        return true;
+    }
+
+    /// <summary>The standalone server named for this run, or else the embedded one (none when it could not start).</summary>
+    private static (Uri? Server, Uri? Content) Choose(DesktopOptions options)
+    {
+        if (options.Connection.Server is { } chosen)
+        {
+            Log.Info($"Game server: {chosen} (from {options.Connection.Source}); no embedded server is started.");
+            return (chosen, new Uri(chosen, "content/"));
+        }
+
+        var embedded = EnsureServer();
+        return (embedded?.BaseAddress, embedded?.ContentAddress);
+    }
+
+    private static RunningServer? EnsureServer()
     {
         try
         {
-            _server ??= ServerHost.StartAsync(new ServerOptions
+            if (_server == null)
             {
-                DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
-                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            }).GetAwaiter().GetResult();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                _server = ServerHost.StartAsync(new ServerOptions
+                {
+                    DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
+                    ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+                }).GetAwaiter().GetResult();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             Log.Error($"The embedded game server could not start: {ex.Message}");
         }
+
+        return _server;
     }
 }
