@@ -326,17 +326,17 @@ public static class Autoplay
 
             if (options.ServerCoinBalance is { } read && UserData.HasInstance && UserData.Instance.UID != GameServerConnector.NoUid)
             {
-                // Commits are in flight for a moment after the last award: wait until the stored balance agrees, or give up after a few seconds.
-                var uid = UserData.Instance.UID;
+                // The last awards may still be on their way: wait until the device holds nothing unsent, unless
+                // the server is away (the outbox waits to try again; the changes stay on the device).
+                var outbox = UserOutbox.Instance;
                 var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-                int? stored;
-                while ((stored = read(uid)) != _report.CoinBalance && DateTime.UtcNow < deadline)
+                while ((outbox.IsSending || (outbox.Unsent.Count > 0 && !outbox.IsWaitingToRetry)) && DateTime.UtcNow < deadline)
                 {
                     host.Frame();
                     Thread.Sleep(5);
                 }
 
-                _report.ServerCoinBalance = stored;
+                _report.ServerCoinBalance = read(UserData.Instance.UID);
             }
 
             _report.DurationSeconds = Math.Round(Now, 2);
