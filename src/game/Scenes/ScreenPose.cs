@@ -1,4 +1,5 @@
 using Convoy.Platform;
+using Zandrel;
 
 namespace Convoy.Game.Scenes;
 
@@ -6,7 +7,8 @@ namespace Convoy.Game.Scenes;
 /// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
 /// without a pointer: "option", "exit", "ingame", "gameover" (a car hit by something big), "ad" (the
 /// continue ad of the game over), "result" (a goal with three survivors in tow), "levelup" (the
-/// kill-all goal after 23 zombies).
+/// kill-all goal after 23 zombies), "interstitial" (a run given up two minutes after sign-in: the
+/// return to the lobby shows the automatic interstitial the server's default rules place there).
 /// </summary>
 public sealed class ScreenPose : MonoBehaviour
 {
@@ -21,6 +23,9 @@ public sealed class ScreenPose : MonoBehaviour
     /// <summary>Game time driven since the run's screens came up (slow first frames hold game time back).</summary>
     [NonSerialized]
     private float _driven;
+
+    [NonSerialized]
+    private float _wreckedAt;
 
     protected override void Update()
     {
@@ -41,6 +46,11 @@ public sealed class ScreenPose : MonoBehaviour
                 case "exit":
                     ui._goExitApplicationUI.Show();
                     break;
+                case "interstitial":
+                    // As if the player had signed in two minutes ago.
+                    AdManager.Instance.AuthTime = Clock.Now.AddMinutes(-2);
+                    ui.SetStartUITween();
+                    break;
                 case "gameover":
                 case "ingame":
                 case "ad":
@@ -53,8 +63,9 @@ public sealed class ScreenPose : MonoBehaviour
         else if (_step == 1 && ui._pnUI.Length > 1 && ui._pnUI[1].ActiveSelf && (_driven += Time.DeltaTime) >= 1f)
         {
             _step = 2;
+            _wreckedAt = _elapsed;
             var player = GameManager.instance._goPlayer?.GetComponent<MNPlayer>();
-            if (Screen is "gameover" or "ad")
+            if (Screen is "gameover" or "ad" or "interstitial")
             {
                 player?.GameOver(MNPlayer.CauseBig);
             }
@@ -68,6 +79,11 @@ public sealed class ScreenPose : MonoBehaviour
             {
                 ui.OnClickExtraChange();
             }
+        }
+        else if (_step == 2 && _elapsed >= _wreckedAt + 1f && Screen == "interstitial")
+        {
+            _step = 3;
+            ui.OnClickGameEnd();
         }
     }
 
