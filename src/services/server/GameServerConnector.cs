@@ -96,6 +96,12 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
 
     public string GetToken() => _token;
 
+    /// <summary>The HTTP status of the last answer a request got; 0 when none came (no server, a broken line).</summary>
+    public int LastStatusCode { get; private set; }
+
+    /// <summary>True when the last request failed in a way that may pass: no answer, a time-out, too many requests, a fault of the server.</summary>
+    public bool LastFailureMayPass => LastStatusCode is 0 or 408 or 429 or >= 500;
+
     public int GetUID() => _uid;
 
     /// <summary>Server time of the last sign-in (milliseconds as the server counts them); kept, not read.</summary>
@@ -300,6 +306,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
     private void ResponseHttp(NetRequest request, NetResponse? response)
     {
         var extra = request.Tag as RequestExtraData;
+        LastStatusCode = response is { HasResponse: true } ? response.StatusCode : 0;
         if (response == null || !response.HasResponse)
         {
             FailRequest(request, null);
