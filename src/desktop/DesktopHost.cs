@@ -36,8 +36,11 @@ internal sealed class DesktopHost : IDisposable
     private readonly AudioOutput _audio = new();
     private AudioMirror? _mirror;
     private bool _focused = true;
+    private bool _everFocused;
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
+    private long _drawStart;
+    private long _uiStart;
 
     private DesktopHost(DesktopOptions options, Engine engine)
     {
@@ -63,6 +66,7 @@ internal sealed class DesktopHost : IDisposable
             Application.TargetFrameRate = DesktopFrameRate;
             Application.VSyncCount = 0;
             Application.UrlOpener = ExternalLinks.Open;
+            ScreenCapture.Reader = ReadScreen;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
             if (!host._scene.ShaderValid)
@@ -80,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
         }
         finally
         {
+            ScreenCapture.Reader = null;
             Raylib.CloseWindow();
         }
     }
@@ -97,21 +102,28 @@ internal sealed class DesktopHost : IDisposable
     private static bool OpenWindow(DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Convoy");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some drivers offer no multisampled surface; a plain one will do.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, "Convoy");
-        }
-
-        if (!Raylib.IsWindowReady())
+        // The quality comes from the command line, else the player's stored choice, else the renderer;
+        // only a known quality can open the window with multisampling at once.
+        var chosen = options.Quality ?? StoredQuality();
+        if (!Open(options, multisample: chosen == RenderQuality.High))
         {
             return false;
         }
 
+        var renderer = GlRenderer.Name();
+        QualitySettings.Automatic = GlRenderer.IsSoftware(renderer) ? RenderQuality.Low : RenderQuality.High;
+        QualitySettings.Level = chosen ?? QualitySettings.Automatic;
+        if (chosen == null && QualitySettings.Automatic == RenderQuality.High)
+        {
+            // A GPU affords multisampling: open again with it (a software renderer never pays for this).
+            Raylib.CloseWindow();
+            if (!Open(options, multisample: true))
+            {
+                return false;
+            }
+        }
+
+        Log.Info($"Renderer {renderer ?? "unknown"}: quality {RenderQualities.Name(QualitySettings.Level)}, multisampling {(QualitySettings.Multisampling ? "on" : "off")}.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
 
@@ -121,8 +133,71 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
+    private static bool Open(DesktopOptions options, bool multisample)
+    {
+        if (multisample)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, "Convoy");
+            QualitySettings.Multisampling = Raylib.IsWindowReady();
+            if (QualitySettings.Multisampling)
+            {
+                return true;
+            }
+        }
+
+        // Some drivers offer no multisampled surface; a plain one will do.
+        QualitySettings.Multisampling = false;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Convoy");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>The quality the player chose in the option panel, read from the stored settings before the game opens them.</summary>
+    private static RenderQuality? StoredQuality()
+    {
+        try
+        {
+            return QualitySettings.Stored;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One drawn frame of <paramref name="dt"/> seconds, and where its time went.</summary>
+    private FrameTimes DrawnFrame(float dt, string? screenshot)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FeedInput(_engine);
+        Raylib.BeginDrawing();
+        _engine.Frame(dt);
+        var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (screenshot != null)
+        {
+            SaveScreenshot(screenshot);
+        }
+
+        Raylib.EndDrawing();
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        return new FrameTimes(
+            Ms(end - start),
+            Ms(_drawStart - start),
+            Ms(_uiStart - _drawStart),
+            Ms(submitted - _uiStart),
+            Ms(end - submitted));
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private int Loop()
     {
+        if (_options.BenchFrames != null)
+        {
+            return new WindowBench(_options).Run(_engine, _scene, DrawnFrame);
+        }
+
         var frames = 0;
         var exitCode = 0;
         while (true)
@@ -171,7 +246,9 @@ internal sealed class DesktopHost : IDisposable
     {
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        _drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Draw(_engine, width, height);
+        _uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _ui.Draw(_engine);
     }
 
@@ -204,6 +281,14 @@ internal sealed class DesktopHost : IDisposable
     private void WatchFocus()
     {
         var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+
+        // A window that never had the focus (a display without a window manager) is not in the background.
+        _everFocused |= focused;
+        if (!_everFocused)
+        {
+            return;
+        }
+
         if (focused != _focused)
         {
             _focused = focused;
@@ -267,6 +352,47 @@ internal sealed class DesktopHost : IDisposable
         }
 
         return text.ToString();
+    }
+
+    /// <summary>The window's pixels as drawn so far this frame (RGBA, rows from the top); outside the window reads black.</summary>
+    private static unsafe byte[] ReadScreen(int x, int y, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var source = (byte*)image.Data;
+            for (var row = 0; row < height; row++)
+            {
+                var sy = y + row;
+                if (sy < 0 || sy >= image.Height)
+                {
+                    continue;
+                }
+
+                var x0 = Math.Max(x, 0);
+                var x1 = Math.Min(x + width, image.Width);
+                if (x1 <= x0)
+                {
+                    continue;
+                }
+
+                new ReadOnlySpan<byte>(source + (((sy * image.Width) + x0) * 4), (x1 - x0) * 4)
+                    .CopyTo(pixels.AsSpan(((row * width) + (x0 - x)) * 4));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        return pixels;
     }
 
     private static bool SaveScreenshot(string path)

@@ -33,6 +33,8 @@ internal sealed class ApiError : IResult
         new(StatusCodes.Status404NotFound, "unknown_user", $"No user {uid}.");
     public static ApiError InvalidIfMatch() =>
         new(StatusCodes.Status400BadRequest, "invalid_if_match", "\"If-Match\" must be one record version (a whole number).");
+    public static ApiError DatabaseUnavailable() =>
+        new(StatusCodes.Status503ServiceUnavailable, "database_unavailable", "The database is not available; try again later.");
     public static ApiError UnsupportedMediaType() =>
         new(StatusCodes.Status415UnsupportedMediaType, "unsupported_media_type", "The body must be JSON (Content-Type: application/json).");
     public static ApiError NotFound() => new(StatusCodes.Status404NotFound, "not_found", "Not found.");

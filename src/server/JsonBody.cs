@@ -81,11 +81,30 @@ internal static class JsonBody
                 }
                 if (text.Length > maxLength)
                     return ApiError.InvalidField(name, $"is longer than {maxLength} characters.");
+                // JSON escapes can spell a NUL or half of a surrogate pair; neither is text a
+                // database keeps (PostgreSQL refuses both), so they are refused here for every store.
+                if (!IsStorableText(text))
+                    return ApiError.InvalidField(name, "is not valid UTF-8 text.");
                 value = text;
                 return null;
             default:
                 return ApiError.InvalidField(name, "must be a string.");
         }
+    }
+
+    static bool IsStorableText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0')
+                return false;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(c))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>A count member: absent gives null; otherwise a whole number from 0 to 2147483647.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Convoy.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -52,6 +53,13 @@ internal static partial class Pipeline
             // Body too large, a broken upload: the client's fault, answered in the envelope.
             await ApiError.ForStatus(bad.StatusCode).ExecuteAsync(context).ConfigureAwait(false);
         }
+        catch (StoreUnavailableException down) when (!context.Response.HasStarted)
+        {
+            // Nothing was written; the client may try again once the database is back.
+            DatabaseUnavailable(log, context.Request.Method, Printable(context.Request.Path.Value ?? ""), down.Message);
+            context.Response.Clear();
+            await ApiError.DatabaseUnavailable().ExecuteAsync(context).ConfigureAwait(false);
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nobody is left to answer.
@@ -101,6 +109,9 @@ internal static partial class Pipeline
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
     static partial void RequestFailed(ILogger logger, Exception exception, string method, string path);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "{Method} {Path} answered 503: {Reason}")]
+    static partial void DatabaseUnavailable(ILogger logger, string method, string path, string reason);
 }
 
 /// <summary>Embedded servers leave Ctrl+C and SIGTERM to the host process.</summary>

@@ -1,4 +1,5 @@
 using Convoy.Server;
+using Convoy.Server.Storage;
 
 // Standalone: appsettings.json beside the program, then environment variables, then the command line.
 try
@@ -13,7 +14,7 @@ try
     await server.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception failure) when (failure is InvalidOperationException or FormatException or IOException)
+catch (Exception failure) when (failure is InvalidOperationException or FormatException or IOException or StoreUnavailableException)
 {
     await Console.Error.WriteLineAsync("convoy-server: " + failure.Message);
     return 2;

@@ -25,7 +25,8 @@ public static partial class ServerHost
         var configuration = ServerSettings.BuildConfiguration(options);
         var settings = ServerSettings.Resolve(configuration, options);
         var ownsStore = options.UserStore is null;
-        var store = options.UserStore ?? new SqliteUserStore(settings.DatabasePath);
+        var store = options.UserStore
+            ?? (settings.PostgresConnection is { } postgres ? new PostgresUserStore(postgres) : new SqliteUserStore(settings.DatabasePath));
         WebApplication? app = null;
         try
         {
@@ -34,7 +35,7 @@ public static partial class ServerHost
             await app.StartAsync(ct).ConfigureAwait(false);
             var root = ListeningRoot(app);
             Listening(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Convoy.Server"),
-                root, settings.ContentFolder, settings.DatabasePath);
+                root, settings.ContentFolder, settings.DatabaseDescription);
             return new RunningServer(app, ownsStore ? store : null, root);
         }
         catch

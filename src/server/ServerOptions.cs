@@ -12,7 +12,10 @@ public sealed class ServerOptions
     /// <summary>Listen address; default "http://127.0.0.1:0" (loopback, ephemeral port).</summary>
     public string? Url { get; init; }
 
-    /// <summary>SQLite database file; created with its folder on first start.</summary>
+    /// <summary>
+    /// SQLite database file, created with its folder on first start; or a PostgreSQL database as
+    /// "postgres://user:password@host:port/database", whose tables are created on first start.
+    /// </summary>
     public string? DatabasePath { get; init; }
 
     /// <summary>Folder that holds <c>&lt;project&gt;/&lt;project&gt;-spec-&lt;v&gt;.json</c>; default "content" beside the program.</summary>

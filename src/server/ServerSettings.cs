@@ -1,11 +1,15 @@
+using Convoy.Server.Storage;
 using Microsoft.Extensions.Configuration;
 
 namespace Convoy.Server;
 
 /// <summary>The resolved, immutable settings a running server works with.</summary>
+/// <param name="DatabasePath">the SQLite file, when <paramref name="PostgresConnection"/> is null</param>
+/// <param name="PostgresConnection">an Npgsql connection string: the data is on PostgreSQL</param>
 internal sealed record ServerSettings(
     string Url,
     string DatabasePath,
+    string? PostgresConnection,
     string ContentFolder,
     int SpecVersion,
     int MaxVersion,
@@ -20,6 +24,21 @@ internal sealed record ServerSettings(
     string LogFormat)
 {
     public const string Section = "Convoy";
+
+    /// <summary>The name under "ConnectionStrings" of a PostgreSQL database to use.</summary>
+    public const string ConnectionStringName = "Convoy";
+
+    /// <summary>Where the data is, for logs: the SQLite file or the PostgreSQL address without credentials.</summary>
+    public string DatabaseDescription => PostgresConnection is null
+        ? DatabasePath
+        : PostgresUserStore.Describe(new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnection));
+
+    // A record prints every member; the connection string may hold a password.
+    bool PrintMembers(System.Text.StringBuilder builder)
+    {
+        builder.Append("Url = ").Append(Url).Append(", Database = ").Append(DatabaseDescription);
+        return true;
+    }
 
     /// <summary>Sign-in kinds the client can name at all.</summary>
     public static readonly IReadOnlySet<string> KnownAuthTypes =
@@ -60,7 +79,14 @@ internal sealed record ServerSettings(
         if (!Uri.TryCreate(url.Split(';')[0], UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeHttp)
             throw new InvalidOperationException($"Server URL '{url}' is not an absolute http address.");
 
-        var database = options.DatabasePath ?? NonEmpty(bound.DatabasePath) ?? DefaultDatabasePath();
+        // A postgres:// address as the database, or else a connection string named "Convoy",
+        // puts the data on PostgreSQL; otherwise it is a SQLite file.
+        var database = options.DatabasePath ?? NonEmpty(bound.DatabasePath);
+        string? postgres = null;
+        if (database is not null && UserStores.IsPostgres(database))
+            postgres = UserStores.PostgresConnectionString(database);
+        else if (database is null && NonEmpty(configuration.GetConnectionString(ConnectionStringName)) is { } named)
+            postgres = UserStores.PostgresConnectionString(named);
         var content = options.ContentFolder ?? NonEmpty(bound.ContentFolder) ?? Path.Combine(AppContext.BaseDirectory, "content");
 
         var acceptedAuth = options.AcceptedAuthTypes
@@ -77,7 +103,8 @@ internal sealed record ServerSettings(
 
         return new ServerSettings(
             Url: url,
-            DatabasePath: Path.GetFullPath(database),
+            DatabasePath: postgres is null ? Path.GetFullPath(database ?? DefaultDatabasePath()) : "",
+            PostgresConnection: postgres,
             ContentFolder: Path.GetFullPath(content),
             SpecVersion: options.SpecVersion ?? bound.SpecVersion,
             MaxVersion: options.MaxVersion ?? bound.MaxVersion,
@@ -105,12 +132,16 @@ internal sealed record ServerSettings(
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "convoy", "convoy-server.db");
 
-    // Banners on; multiple ads on with only the last ad rewarded; automatic interstitials one
-    // minute after sign-in, at every second return to the lobby.
+    // Banners on; multiple ads on with only the last ad rewarded; automatic interstitials from one
+    // minute after sign-in: at every second return to the lobby, and on coming back after five
+    // minutes or more away from the app.
     static readonly BannerRule[] DefaultBanner = [new() { Seq = 1, Apply = 1 }];
     static readonly ContinuousRule[] DefaultContinuous = [new() { Seq = 1, Apply = 1, Condition = 2 }];
     static readonly InterstitialRule[] DefaultInterstitial =
-        [new() { Seq = 1, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 3, ConditionValue = 2 }];
+    [
+        new() { Seq = 1, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 3, ConditionValue = 2 },
+        new() { Seq = 2, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 5, ConditionValue = 300 },
+    ];
 
     /// <summary>The scalar keys of the configuration section, with their defaults.</summary>
     sealed class Bound

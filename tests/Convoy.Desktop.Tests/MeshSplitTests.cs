@@ -31,4 +31,63 @@ public class MeshSplitTests
             }
         }
     }
+
+    [Fact]
+    public void Ground_cells_keep_every_triangle_once_and_stay_within_a_cell()
+    {
+        var mesh = TrackPieceLike();
+        var cells = GpuMeshCache.Cells(mesh.Triangles, mesh.Positions, GpuMeshCache.CellSize);
+        Assert.True(cells.Count > 10, $"only {cells.Count} cells");
+        var positions = mesh.Positions.ToArray();
+        var seen = new List<(int, int, int)>();
+        foreach (var cell in cells)
+        {
+            Assert.Equal(0, cell.Length % 3);
+            var centres = Enumerable.Range(0, cell.Length / 3).Select(t => (positions[cell[3 * t]] + positions[cell[(3 * t) + 1]] + positions[cell[(3 * t) + 2]]) / 3f).ToList();
+            Assert.True(centres.Max(c => c.X) - centres.Min(c => c.X) <= GpuMeshCache.CellSize);
+            Assert.True(centres.Max(c => c.Z) - centres.Min(c => c.Z) <= GpuMeshCache.CellSize);
+            seen.AddRange(Enumerable.Range(0, cell.Length / 3).Select(t => (cell[3 * t], cell[(3 * t) + 1], cell[(3 * t) + 2])));
+        }
+
+        var all = mesh.Triangles.ToArray();
+        var expected = Enumerable.Range(0, all.Length / 3).Select(t => (all[3 * t], all[(3 * t) + 1], all[(3 * t) + 2])).Order().ToList();
+        Assert.Equal(expected, seen.Order().ToList());
+
+        // A small mesh is left whole.
+        var box = Mesh.CreateBox(2f, 2f, 2f);
+        Assert.Equal(box.Triangles.ToArray(), Assert.Single(GpuMeshCache.Cells(box.Triangles, box.Positions, GpuMeshCache.CellSize)));
+    }
+
+    [Fact]
+    public void Welding_joins_only_corners_equal_in_position_normal_and_colour()
+    {
+        var mesh = TrackPieceLike();
+        var welded = GpuMeshCache.Welded(mesh);
+        var triangles = mesh.Triangles.ToArray();
+        Assert.Equal(triangles.Length, welded.Length);
+        for (var i = 0; i < welded.Length; i++)
+        {
+            Assert.Equal(mesh.Positions[triangles[i]], mesh.Positions[welded[i]]);
+            Assert.Equal(mesh.Normals[triangles[i]], mesh.Normals[welded[i]]);
+            Assert.Equal(mesh.Colors[triangles[i]], mesh.Colors[welded[i]]);
+        }
+
+        // A flat-shaded box: 24 distinct corners (4 a face) instead of 36.
+        var box = Mesh.CreateBox(1f, 1f, 1f).Flattened();
+        Assert.Equal(24, GpuMeshCache.Welded(box).Distinct().Count());
+    }
+
+    /// <summary>Flat-shaded coloured boxes strewn over a strip as long as a track piece.</summary>
+    private static Mesh TrackPieceLike()
+    {
+        var builder = new MeshBuilder();
+        var random = new Random(3);
+        for (var i = 0; i < 200; i++)
+        {
+            var at = new System.Numerics.Vector3(random.Next(-300, 300), 0f, random.Next(-675, 0));
+            builder.Add(Mesh.CreateBox(3f, 3f, 3f).Flattened(), System.Numerics.Matrix4x4.CreateTranslation(at), new Color(i % 3 * 0.5f, 0.5f, 0.2f));
+        }
+
+        return builder.Build();
+    }
 }

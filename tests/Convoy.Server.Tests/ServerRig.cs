@@ -26,10 +26,10 @@ internal sealed class ServerRig : IAsyncDisposable
     public RunningServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    /// <summary>Database, content folder and log capture of this rig; tests add their overrides to a copy.</summary>
-    public ServerOptions BaseOptions() => new()
+    /// <summary>Database (this rig's SQLite file unless given), content folder and log capture of this rig.</summary>
+    public ServerOptions BaseOptions(string? database = null) => new()
     {
-        DatabasePath = DatabasePath,
+        DatabasePath = database ?? DatabasePath,
         ContentFolder = ContentFolder,
         ConfigureLogging = Logs.Attach,
     };

@@ -3,62 +3,71 @@ using Convoy.Server.Storage;
 
 namespace Convoy.Server.Tests;
 
-/// <summary>The storage on its own: the token-checked write.</summary>
+/// <summary>The storage on its own, on SQLite and on PostgreSQL: the token-checked write.</summary>
 public sealed class UserStoreTests
 {
     static readonly DateTimeOffset Now = new(2025, 6, 1, 8, 0, 0, TimeSpan.Zero);
 
     public enum Holder { Owner, OwnerExpired, Other, Unknown }
 
-    [Theory]
-    [InlineData(Holder.Owner, null, UpdateOutcome.Applied)]
-    [InlineData(Holder.Owner, 1L, UpdateOutcome.Applied)]
-    [InlineData(Holder.Owner, 7L, UpdateOutcome.VersionConflict)]
-    [InlineData(Holder.OwnerExpired, null, UpdateOutcome.InvalidToken)]
-    [InlineData(Holder.Other, null, UpdateOutcome.NotOwner)]
-    [InlineData(Holder.Other, 1L, UpdateOutcome.NotOwner)]
-    [InlineData(Holder.Unknown, null, UpdateOutcome.InvalidToken)]
-    public async Task A_token_checked_write_applies_only_for_a_live_token_of_the_user(Holder holder, long? expected, UpdateOutcome outcome)
+    static readonly (Holder Holder, long? Expected, UpdateOutcome Outcome)[] Cases =
+    [
+        (Holder.Owner, null, UpdateOutcome.Applied),
+        (Holder.Owner, 1L, UpdateOutcome.Applied),
+        (Holder.Owner, 7L, UpdateOutcome.VersionConflict),
+        (Holder.OwnerExpired, null, UpdateOutcome.InvalidToken),
+        (Holder.Other, null, UpdateOutcome.NotOwner),
+        (Holder.Other, 1L, UpdateOutcome.NotOwner),
+        (Holder.Unknown, null, UpdateOutcome.InvalidToken),
+    ];
+
+    /// <summary>Every case on SQLite and on PostgreSQL.</summary>
+    public static TheoryData<string, Holder, long?, UpdateOutcome> Rows()
     {
-        var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;
-        try
+        var rows = new TheoryData<string, Holder, long?, UpdateOutcome>();
+        foreach (var kind in new[] { "sqlite", "postgres" })
         {
-            await using var store = new SqliteUserStore(Path.Combine(folder, "store.db"));
-            await store.InitializeAsync();
-            var ownerToken = RandomNumberGenerator.GetBytes(32);
-            var otherToken = RandomNumberGenerator.GetBytes(32);
-            var owner = await SignInAsync(store, "owner", ownerToken);
-            await SignInAsync(store, "other", otherToken);
-
-            var (token, at) = holder switch
-            {
-                Holder.Owner => (ownerToken, Now),
-                Holder.OwnerExpired => (ownerToken, Now + TimeSpan.FromHours(2)),
-                Holder.Other => (otherToken, Now),
-                _ => (RandomNumberGenerator.GetBytes(32), Now),
-            };
-            var changes = new UserChanges(55, null, new Dictionary<string, string> { ["item1"] = "sent" });
-
-            var update = await store.UpdateOwnUserAsync(token, owner, changes, expected, at);
-
-            Assert.Equal(outcome, update.Outcome);
-            var stored = await store.FindUserAsync(owner);
-            Assert.NotNull(stored);
-            if (outcome == UpdateOutcome.Applied)
-            {
-                Assert.Equal((55, "sent", 2L), (stored.Coin, stored.Texts["item1"], stored.Version));
-                Assert.Equal(stored, update.User! with { Texts = stored.Texts });
-            }
-            else
-            {
-                Assert.Equal((0, "", 1L), (stored.Coin, stored.Texts["item1"], stored.Version));
-                // Only a conflict hands back the record; the other refusals tell nothing about it.
-                Assert.Equal(outcome == UpdateOutcome.VersionConflict, update.User is not null);
-            }
+            foreach (var (holder, expected, outcome) in Cases)
+                rows.Add(kind, holder, expected, outcome);
         }
-        finally
+        return rows;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Rows))]
+    public async Task A_token_checked_write_applies_only_for_a_live_token_of_the_user(string kind, Holder holder, long? expected, UpdateOutcome outcome)
+    {
+        await using var db = await StoreUnderTest.OpenAsync(kind);
+        var store = db.Store;
+        var ownerToken = RandomNumberGenerator.GetBytes(32);
+        var otherToken = RandomNumberGenerator.GetBytes(32);
+        var owner = await SignInAsync(store, "owner", ownerToken);
+        await SignInAsync(store, "other", otherToken);
+
+        var (token, at) = holder switch
         {
-            Directory.Delete(folder, recursive: true);
+            Holder.Owner => (ownerToken, Now),
+            Holder.OwnerExpired => (ownerToken, Now + TimeSpan.FromHours(2)),
+            Holder.Other => (otherToken, Now),
+            _ => (RandomNumberGenerator.GetBytes(32), Now),
+        };
+        var changes = new UserChanges(55, null, new Dictionary<string, string> { ["item1"] = "sent" });
+
+        var update = await store.UpdateOwnUserAsync(token, owner, changes, expected, at);
+
+        Assert.Equal(outcome, update.Outcome);
+        var stored = await store.FindUserAsync(owner);
+        Assert.NotNull(stored);
+        if (outcome == UpdateOutcome.Applied)
+        {
+            Assert.Equal((55, "sent", 2L), (stored.Coin, stored.Texts["item1"], stored.Version));
+            Assert.Equal(stored, update.User! with { Texts = stored.Texts });
+        }
+        else
+        {
+            Assert.Equal((0, "", 1L), (stored.Coin, stored.Texts["item1"], stored.Version));
+            // Only a conflict hands back the record; the other refusals tell nothing about it.
+            Assert.Equal(outcome == UpdateOutcome.VersionConflict, update.User is not null);
         }
     }
 

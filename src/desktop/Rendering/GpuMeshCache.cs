@@ -5,13 +5,20 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Convoy.Desktop;
 
+/// <summary>One uploaded piece of an engine mesh and the box around it in the mesh's space, so it can be culled alone.</summary>
+internal readonly record struct GpuPart(RMesh Mesh, Bounds Bounds);
+
 /// <summary>
-/// Uploaded copies of engine meshes, one per mesh id and version. A mesh with more vertices than
-/// 16-bit indices can address is split into several parts. Copies of meshes that have been
-/// garbage-collected are released on the next sweep.
+/// Uploaded copies of engine meshes, one per mesh id and version. A mesh wider than
+/// <see cref="CellSize"/> across the ground (a track piece's scenery) is cut into ground cells, so the
+/// parts out of view are not drawn; a part with more vertices than 16-bit indices can address is
+/// split again. Copies of meshes that have been garbage-collected are released on the next sweep.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
+    /// <summary>Side of a ground cell that a big mesh is cut into.</summary>
+    public const float CellSize = 90f;
+
     private const int MaxVerticesPerPart = 65535;
 
     private readonly Dictionary<int, Entry> _entries = [];
@@ -19,7 +26,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    public RMesh[] Get(Platform.Mesh mesh)
+    public GpuPart[] Get(Platform.Mesh mesh)
     {
         if (_entries.TryGetValue(mesh.Id, out var entry))
         {
@@ -66,23 +73,108 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _entries.Clear();
     }
 
-    private static void Unload(RMesh[] parts)
+    private static void Unload(GpuPart[] parts)
     {
         foreach (var part in parts)
         {
-            Raylib.UnloadMesh(part);
+            Raylib.UnloadMesh(part.Mesh);
         }
     }
 
-    private static RMesh[] Upload(Platform.Mesh mesh)
+    private static GpuPart[] Upload(Platform.Mesh mesh)
     {
-        var parts = new List<RMesh>();
-        foreach (var (vertices, indices) in Split(mesh.Triangles, MaxVerticesPerPart))
+        var parts = new List<GpuPart>();
+        var positions = mesh.Positions;
+        foreach (var cell in Cells(Welded(mesh), positions, CellSize))
         {
-            parts.Add(UploadPart(vertices, indices, mesh.Positions, mesh.Normals, mesh.Colors));
+            foreach (var (vertices, indices) in Split(cell, MaxVerticesPerPart))
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var v in vertices)
+                {
+                    min = Vector3.Min(min, positions[v]);
+                    max = Vector3.Max(max, positions[v]);
+                }
+
+                parts.Add(new GpuPart(UploadPart(vertices, indices, positions, mesh.Normals, mesh.Colors), Bounds.FromMinMax(min, max)));
+            }
         }
 
         return [.. parts];
+    }
+
+    /// <summary>
+    /// The mesh's triangles with each vertex replaced by the first one equal to it in position, normal and
+    /// colour. Flat-shaded meshes repeat the corners a face's triangles share; drawn indexed, a corner is
+    /// then transformed once instead of once per triangle, and the picture is the same.
+    /// </summary>
+    internal static int[] Welded(Platform.Mesh mesh)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var first = new Dictionary<(Vector3, Vector3, Platform.Color), int>(positions.Length);
+        var canonical = new int[positions.Length];
+        for (var v = 0; v < positions.Length; v++)
+        {
+            var key = (positions[v], normals.IsEmpty ? Vector3.Zero : normals[v], colors.IsEmpty ? Platform.Color.White : colors[v]);
+            if (!first.TryGetValue(key, out var same))
+            {
+                same = v;
+                first[key] = v;
+            }
+
+            canonical[v] = same;
+        }
+
+        var triangles = mesh.Triangles.ToArray();
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            triangles[i] = canonical[triangles[i]];
+        }
+
+        return triangles;
+    }
+
+    /// <summary>
+    /// The triangle list cut into square ground cells (x and z) of side <paramref name="cell"/>, each
+    /// triangle going to the cell its centre lies in; a mesh that fits in one cell stays whole. Cells come
+    /// in a fixed order and keep their triangles in the mesh's order.
+    /// </summary>
+    internal static List<int[]> Cells(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> positions, float cell)
+    {
+        var bounds = Bounds.FromPoints(positions);
+        var across = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / cell));
+        var deep = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / cell));
+        if (across * deep == 1 || triangles.IsEmpty)
+        {
+            return [triangles.ToArray()];
+        }
+
+        var lists = new List<int>?[across * deep];
+        var min = bounds.Min;
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            var centre = (positions[triangles[t]] + positions[triangles[t + 1]] + positions[triangles[t + 2]]) / 3f;
+            var i = Math.Clamp((int)((centre.X - min.X) / cell), 0, across - 1);
+            var k = Math.Clamp((int)((centre.Z - min.Z) / cell), 0, deep - 1);
+            var list = lists[(k * across) + i] ??= [];
+            list.Add(triangles[t]);
+            list.Add(triangles[t + 1]);
+            list.Add(triangles[t + 2]);
+        }
+
+        var cells = new List<int[]>();
+        foreach (var list in lists)
+        {
+            if (list != null)
+            {
+                cells.Add([.. list]);
+            }
+        }
+
+        return cells;
     }
 
     /// <summary>
@@ -168,5 +260,5 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return m;
     }
 
-    private sealed record Entry(WeakReference<Platform.Mesh> Mesh, int Version, RMesh[] Parts);
+    private sealed record Entry(WeakReference<Platform.Mesh> Mesh, int Version, GpuPart[] Parts);
 }

@@ -18,25 +18,43 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly LitShader _shader = new();
+    private readonly LitShader _instanced = new(instanced: true);
+    private readonly Dictionary<(uint Vao, Platform.Material Material), Batch> _batches = [];
+    private readonly List<Batch> _queued = [];
     private readonly FrameLighting _lighting = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
     private readonly List<Platform.Light> _locals = [];
     private int _frame;
+    private int _calls;
+    private long _triangles;
 
-    public bool ShaderValid => _shader.IsValid;
+    public bool ShaderValid => _shader.IsValid && _instanced.IsValid;
 
     /// <summary>Renderers drawn in the last frame (after culling); for diagnostics.</summary>
     public int DrawnLastFrame { get; private set; }
 
     public int UploadedMeshes => _meshes.Count;
 
+    /// <summary>DrawMesh calls of the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles sent to the GPU in the last frame.</summary>
+    public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>Off, the frame only clears the screen (the window bench fast-forwards so).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Clears the screen to the camera's background and draws the scene.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         var registry = engine.TryGetSystem<RenderRegistry>();
         var camera = registry?.MainCamera;
-        if (registry == null || camera == null || width <= 0 || height <= 0)
+        _calls = 0;
+        _triangles = 0;
+        if (!Enabled || registry == null || camera == null || width <= 0 || height <= 0)
         {
+            DrawCallsLastFrame = 0;
+            TrianglesLastFrame = 0;
             Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
             DrawnLastFrame = 0;
             return;
@@ -65,6 +83,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFaceFront);
 
         _shader.SetFrame(_lighting);
+        _instanced.SetFrame(_lighting);
         var frustum = new Frustum(tanHalf * aspect, tanHalf, near, far);
         var drawn = 0;
         _transparent.Clear();
@@ -91,9 +110,25 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            DrawOne(mesh, material, world);
+            var parts = _meshes.Get(mesh);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (parts.Length > 1)
+                {
+                    var partBox = parts[p].Bounds.Transformed(world);
+                    if (!frustum.Sees(Vector3.Transform(partBox.Center, view), partBox.Extents.Length()))
+                    {
+                        continue;
+                    }
+                }
+
+                Queue(parts[p].Mesh, material, world);
+            }
+
             drawn++;
         }
+
+        DrawQueued();
 
         if (_transparent.Count > 0)
         {
@@ -119,10 +154,13 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         DrawnLastFrame = drawn;
+        DrawCallsLastFrame = _calls;
+        TrianglesLastFrame = _triangles;
 
         if (++_frame % SweepEveryFrames == 0)
         {
             _meshes.Sweep();
+            SweepBatches();
         }
     }
 
@@ -130,6 +168,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _shader.Dispose();
+        _instanced.Dispose();
     }
 
     public static Raylib_cs.Color ToRaylib(PColor c) => new(c.ToByte(0), c.ToByte(1), c.ToByte(2), c.ToByte(3));
@@ -151,7 +190,97 @@ internal sealed class SceneRenderer : IDisposable
         var transform = Matrix4x4.Transpose(world);
         foreach (var part in _meshes.Get(mesh))
         {
-            Raylib.DrawMesh(part, _shader.Material, transform);
+            Raylib.DrawMesh(part.Mesh, _shader.Material, transform);
+            _calls++;
+            _triangles += part.Mesh.TriangleCount;
+        }
+    }
+
+    private void Queue(Raylib_cs.Mesh mesh, Platform.Material material, Matrix4x4 world)
+    {
+        if (!_batches.TryGetValue((mesh.VaoId, material), out var batch))
+        {
+            batch = new Batch();
+            _batches[(mesh.VaoId, material)] = batch;
+        }
+
+        if (batch.Count == 0)
+        {
+            // A cache entry may have been re-uploaded under the same array id: keep the newest.
+            batch.Mesh = mesh;
+            batch.Material = material;
+            _queued.Add(batch);
+        }
+
+        batch.Add(Matrix4x4.Transpose(world));
+        batch.LastFrame = _frame;
+    }
+
+    /// <summary>Draws the queued opaque parts in the order they were first seen, one call per mesh and material.</summary>
+    private unsafe void DrawQueued()
+    {
+        foreach (var batch in _queued)
+        {
+            if (batch.Count == 1)
+            {
+                _shader.SetSurface(batch.Material);
+                Raylib.DrawMesh(batch.Mesh, _shader.Material, batch.Transforms[0]);
+            }
+            else
+            {
+                _instanced.SetSurface(batch.Material);
+                fixed (Matrix4x4* transforms = batch.Transforms)
+                {
+                    Raylib.DrawMeshInstanced(batch.Mesh, _instanced.Material, transforms, batch.Count);
+                }
+            }
+
+            _calls++;
+            _triangles += (long)batch.Mesh.TriangleCount * batch.Count;
+            batch.Count = 0;
+        }
+
+        _queued.Clear();
+    }
+
+    /// <summary>Forgets batches of meshes or materials not drawn since the last sweep, so the table follows the scene.</summary>
+    private void SweepBatches()
+    {
+        List<(uint, Platform.Material)>? stale = null;
+        foreach (var (key, batch) in _batches)
+        {
+            if (_frame - batch.LastFrame > SweepEveryFrames)
+            {
+                (stale ??= []).Add(key);
+            }
+        }
+
+        if (stale != null)
+        {
+            foreach (var key in stale)
+            {
+                _batches.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>The transforms (transposed, as raylib takes them) of one mesh and material this frame.</summary>
+    private sealed class Batch
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Platform.Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count;
+        public int LastFrame;
+
+        public void Add(Matrix4x4 transform)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+            }
+
+            Transforms[Count++] = transform;
         }
     }
 

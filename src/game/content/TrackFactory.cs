@@ -10,7 +10,7 @@ namespace Convoy.Game.Content;
 /// builder expects the goal. The road is <see cref="RoadHalfWidth"/> × 2 wide (three lanes) with
 /// red-and-white kerbs, pavements, fences, lamp posts, trees and houses beside it; the ground
 /// reaches <see cref="GroundHalfWidth"/> to either side.
-/// Children: "Ground", "Road", "Scenery" and "Lamps" (unlit lamp heads); the goal piece adds the
+/// Children: "Road", "Scenery", "Lamps" (unlit lamp heads) and "Ground"; the goal piece adds the
 /// "Apron" (road run-out past the line, drawn a hair lower than the next piece), "GoalArch",
 /// "GoalLights", the anchors "GoalTrigger" (see <see cref="GoalTriggerSize"/>) and "Confetti",
 /// and the inactive "GoalEffect" (the celebration, switched on at the goal).
@@ -56,10 +56,12 @@ public static class TrackFactory
 
     private static void AddCommon(Transform t, string kind, int seed)
     {
-        Node.Draw(t, "Ground", Sculpt.Cached("track.ground", Ground), ContentMaterials.Standard, Vector3.Zero);
+        // The ground goes last: drawn after the road and scenery standing on it, its hidden pixels fail
+        // the depth test before they are shaded, which a software rasteriser feels.
         Node.Draw(t, "Road", Sculpt.Cached("track.road", Road), ContentMaterials.Standard, Vector3.Zero);
         Node.Draw(t, "Scenery", Sculpt.Cached($"track.scenery.{kind}", s => Scenery(s, seed)), ContentMaterials.Standard, Vector3.Zero);
         Node.Draw(t, "Lamps", Sculpt.Cached("track.lamps", LampHeads), ContentMaterials.Glow, Vector3.Zero);
+        Node.Draw(t, "Ground", Sculpt.Cached("track.ground", Ground), ContentMaterials.Standard, Vector3.Zero);
     }
 
     // ---- Ground and road, in piece space (z from −675 to 0) ----

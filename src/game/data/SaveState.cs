@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Convoy.Platform;
 using Zandrel;
 
@@ -74,4 +77,40 @@ public sealed class ZombieUserData : UserData
     }
 
     public override void OnCompleteSave(bool success) => base.OnCompleteSave(success);
+
+    /// <summary>
+    /// Another device of the account saved since this one did: the cars are the union of both (the
+    /// server's first, in their order), the level the higher, ad-free when either bought it; the car
+    /// selected stays this device's choice.
+    /// </summary>
+    public override JsonNode? ResolveMember(string member, JsonNode? mine, JsonNode? theirs)
+    {
+        if (member != "item" + GetCarData.ItemSlot.ToString(CultureInfo.InvariantCulture)
+            || !TryRead(theirs, out var server) || !TryRead(mine, out var local))
+        {
+            return base.ResolveMember(member, mine, theirs);
+        }
+
+        var merged = new GetCarData
+        {
+            _haveCarerList = [.. server._haveCarerList.Union(local._haveCarerList)],
+            _adsFree = server._adsFree || local._adsFree,
+            _currentStage = Math.Max(server._currentStage, local._currentStage),
+            _currentPlayer = local._currentPlayer,
+        };
+        return JsonUtility.ToJson(merged);
+    }
+
+    private static bool TryRead(JsonNode? node, [NotNullWhen(true)] out GetCarData? data)
+    {
+        data = null;
+        if (node is not JsonValue value || !value.TryGetValue<string>(out var text) || string.IsNullOrEmpty(text) || text == "0"
+            || !JsonUtility.TryFromJson(text, out data, out _))
+        {
+            return false;
+        }
+
+        data._haveCarerList ??= [];
+        return true;
+    }
 }

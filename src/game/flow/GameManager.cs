@@ -42,6 +42,22 @@ public sealed class GameManager : MonoBehaviour
         };
         save.FirstData();
         _currentCoin = UserData.Instance.GetCoin();
+        UserData.Instance.RecordChanged += OnRecordChanged;
+    }
+
+    /// <summary>
+    /// The user record was merged with a newer one from the server (another device, a late sign-in):
+    /// the working balance follows it, and a higher level shows once no run is in progress.
+    /// </summary>
+    private void OnRecordChanged()
+    {
+        var save = MNDataSave.Instance;
+        save.TxtCoin(UserData.Instance.GetCoin());
+        var stage = GetCarData.Instance._currentStage;
+        if (!IsStart && MNUI.uimanager is { } ui && stage > ui._currentStage)
+        {
+            save.StageShown?.Invoke(stage);
+        }
     }
 
     protected override void OnDestroy()
@@ -49,6 +65,11 @@ public sealed class GameManager : MonoBehaviour
         if (ReferenceEquals(gamemanager, this))
         {
             gamemanager = null;
+        }
+
+        if (UserData.HasInstance)
+        {
+            UserData.Instance.RecordChanged -= OnRecordChanged;
         }
 
         if (MNDataSave.HasInstance)

@@ -165,6 +165,12 @@ public partial class MNUI : MonoBehaviour
     [NonSerialized]
     private Vector2[] _barHome = [];
 
+    [NonSerialized]
+    private readonly HashSet<object> _runHolds = [];
+
+    [NonSerialized]
+    private float _heldTimeScale = 1f;
+
     public static MNUI instance => uimanager ?? throw new InvalidOperationException("There is no MNUI in the scene.");
 
     private static MGSound Sound => MGSound.Instance;
@@ -209,6 +215,13 @@ public partial class MNUI : MonoBehaviour
             return;
         }
 
+        // The popup is on top of everything: the back key takes it away again.
+        if (_goExitApplicationUI.IsShown)
+        {
+            _goExitApplicationUI.OnClickClose();
+            return;
+        }
+
         var handled = false;
         BackKeyShop(ref handled);
         if (handled)
@@ -231,6 +244,12 @@ public partial class MNUI : MonoBehaviour
         if (ReferenceEquals(uimanager, this))
         {
             uimanager = null;
+        }
+
+        if (_runHolds.Count > 0)
+        {
+            _runHolds.Clear();
+            Time.TimeScale = _heldTimeScale;
         }
 
         if (MNDataSave.HasInstance)
@@ -281,7 +300,7 @@ public partial class MNUI : MonoBehaviour
         }
     }
 
-    /// <summary>Applies the stored ad-free state: no banner and the lobby reaching the bottom edge, or the banner at the bottom.</summary>
+    /// <summary>Applies the stored ad-free state: no banner and the lobby and steering overlay reaching the bottom edge, or the banner at the bottom.</summary>
     public void SetADFree()
     {
         var ads = AdManager.Instance;
@@ -298,6 +317,12 @@ public partial class MNUI : MonoBehaviour
         if (_pnUI.Length > 0 && _pnUI[0].GetComponent<RectTransform>() is { } lobby)
         {
             lobby.OffsetMin = Vector2.Zero;
+        }
+
+        // The steering overlay keeps clear of the banner too; without one it reaches the bottom edge.
+        if (_pnUI.Length > 3 && _pnUI[3].GetComponent<RectTransform>() is { } overlay)
+        {
+            overlay.OffsetMin = Vector2.Zero;
         }
     }
 
@@ -497,11 +522,41 @@ public partial class MNUI : MonoBehaviour
         if (_goOptionUI.ActiveSelf)
         {
             _goOptionUI.SetActive(false);
+            HoldRun(_goOptionUI, false);
             return;
         }
 
         _goOptionUI.SetActive(true);
+        HoldRun(_goOptionUI, true);
         AdManager.Instance.SetBannerWhere(WhereOption);
+    }
+
+    /// <summary>Whether a panel over the game (the option panel, the exit popup) holds it still.</summary>
+    public bool IsRunHeld => _runHolds.Count > 0;
+
+    /// <summary>
+    /// A panel over the game holds it still while it is open: game time stops (no physics step, no
+    /// stall timer, no timed wait or tween of the game moves on) and goes on where it was once the
+    /// last such panel closes. Button feedback runs on real time and still plays.
+    /// </summary>
+    public void HoldRun(object by, bool hold)
+    {
+        if (hold)
+        {
+            if (_runHolds.Count == 0)
+            {
+                _heldTimeScale = Time.TimeScale;
+            }
+
+            if (_runHolds.Add(by) && _runHolds.Count == 1)
+            {
+                Time.TimeScale = 0f;
+            }
+        }
+        else if (_runHolds.Remove(by) && _runHolds.Count == 0)
+        {
+            Time.TimeScale = _heldTimeScale;
+        }
     }
 
     public void OnOpenUrl() => Application.OpenURL(TermsOfServiceUrl);

@@ -22,6 +22,7 @@ public sealed class PopupExit : MonoBehaviour
         }
 
         GameObject.SetActive(true);
+        MNUI.uimanager?.HoldRun(this, true);
         _oldBannerWhere = AdManager.Instance.GetBannerWhere();
         AdManager.Instance.SetBannerWhere(BannerWhere);
     }
@@ -33,6 +34,7 @@ public sealed class PopupExit : MonoBehaviour
     public void OnClickClose()
     {
         GameObject.SetActive(false);
+        MNUI.uimanager?.HoldRun(this, false);
         AdManager.Instance.SetBannerWhere(_oldBannerWhere);
     }
 }

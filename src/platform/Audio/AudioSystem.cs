@@ -12,6 +12,7 @@ public sealed class AudioSystem : EngineSystem
 
     private readonly List<AudioVoice> _voices = [];
     private readonly List<AudioVoice> _ended = [];
+    private readonly List<AudioVoice> _backgrounded = [];
     private float _masterVolume = 1f;
 
     /// <summary>After everything that may start or stop sounds in the frame.</summary>
@@ -56,6 +57,34 @@ public sealed class AudioSystem : EngineSystem
         _voices.Remove(voice);
         Version++;
         VoiceStopped?.Invoke(voice);
+    }
+
+    /// <summary>
+    /// The app went to the background (true) or came back: every voice sounding is paused, and only
+    /// those are resumed, so a voice the game paused itself stays paused.
+    /// </summary>
+    internal void SetBackground(bool background)
+    {
+        if (background)
+        {
+            foreach (var voice in _voices)
+            {
+                if (!voice.IsPaused)
+                {
+                    SetPaused(voice, true);
+                    _backgrounded.Add(voice);
+                }
+            }
+
+            return;
+        }
+
+        foreach (var voice in _backgrounded)
+        {
+            SetPaused(voice, false);
+        }
+
+        _backgrounded.Clear();
     }
 
     internal void SetPaused(AudioVoice voice, bool paused)

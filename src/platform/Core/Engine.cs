@@ -92,7 +92,9 @@ public sealed class Engine : IDisposable
         var time = Time;
         time.InFixedStep = false; // a component exception may have left the last frame inside a step
         time.FrameCount++;
-        var unscaled = realDeltaSeconds > 0f ? realDeltaSeconds : 0f; // NaN too
+        // An app in the background gets no time, as a phone suspends it: no physics step, no routine
+        // and no tween moves on; it goes on where it was when it comes back.
+        var unscaled = realDeltaSeconds > 0f && !IsPaused ? realDeltaSeconds : 0f; // NaN too
         var scaled = Math.Min(unscaled, time.MaximumDeltaTime) * time.TimeScale;
         time.UnscaledDeltaTime = unscaled;
         time.DeltaTime = scaled;
@@ -150,7 +152,13 @@ public sealed class Engine : IDisposable
     /// <summary>The app went to the background (true) or returned (false); every active script hears it.</summary>
     public void SetApplicationPause(bool paused)
     {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
         IsPaused = paused;
+        TryGetSystem<AudioSystem>()?.SetBackground(paused);
         foreach (var b in GameObject.FindObjectsOfType<MonoBehaviour>())
         {
             Guard(b, "OnApplicationPause", b2 => b2.OnApplicationPause(paused));

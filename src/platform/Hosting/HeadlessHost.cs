@@ -51,6 +51,12 @@ public sealed class HeadlessHost : IDisposable
             throw new InvalidOperationException($"Advance needs a positive frame time, not {FrameTime}.");
         }
 
+        if (Engine.IsPaused)
+        {
+            // No time passes in the background, so the target would never be reached.
+            throw new InvalidOperationException("Advance cannot run while the app is in the background; use Frames.");
+        }
+
         var target = Engine.Time.UnscaledTimeDouble + seconds - 1e-6;
         while (Engine.Time.UnscaledTimeDouble < target)
         {

@@ -28,8 +28,7 @@ public sealed class SqliteUserStore : IUserStore
         $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
 
     // Statements are built once from the fixed field names; every value travels as a parameter.
-    // ReadUser reads the columns in this order.
-    static readonly string UserColumns = string.Join(", ", ["uid", "coin", "play_count", .. UserFields.Texts, "created", "updated", "version"]);
+    static readonly string UserColumns = UserSql.Columns;
 
     static readonly string SelectByIdentitySql = $"SELECT {UserColumns} FROM users WHERE auth_type = $type AND auth_key = $key;";
 
@@ -37,17 +36,7 @@ public sealed class SqliteUserStore : IUserStore
 
     const string SelectTokenOwnerSql = "SELECT uid FROM tokens WHERE hash = $hash AND expires > $now;";
 
-    // A member that was not sent is bound as NULL and keeps its stored value. The version check
-    // sits in the same statement as the change, so no other writer can come in between.
-    static readonly string UpdateUserSetSql = $"""
-        UPDATE users SET
-            coin = COALESCE($coin, coin),
-            play_count = COALESCE($play_count, play_count),
-            {string.Concat(UserFields.Texts.Select(f => $"{f} = COALESCE(${f}, {f}), "))}
-            updated = $now,
-            version = version + 1
-        WHERE uid = $uid AND ($expected IS NULL OR version = $expected)
-        """;
+    static readonly string UpdateUserSetSql = UserSql.Update('$');
 
     static readonly string UpdateUserSql = $"{UpdateUserSetSql} RETURNING {UserColumns};";
 
@@ -567,22 +556,7 @@ public sealed class SqliteUserStore : IUserStore
         return command;
     }
 
-    static UserRecord ReadUser(SqliteDataReader reader)
-    {
-        // Column order of UserColumns: uid, coin, play_count, the text members, created, updated, version.
-        var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
-        for (var i = 0; i < UserFields.Texts.Count; i++)
-            texts[UserFields.Texts[i]] = reader.GetString(3 + i);
-        var last = 3 + UserFields.Texts.Count;
-        return new UserRecord(
-            Uid: checked((int)reader.GetInt64(0)),
-            Coin: reader.GetInt32(1),
-            PlayCount: reader.GetInt32(2),
-            Texts: texts,
-            Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
-            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)),
-            Version: reader.GetInt64(last + 2));
-    }
+    static UserRecord ReadUser(SqliteDataReader reader) => UserSql.Read(reader);
 
     /// <summary>An open connection with its statements, prepared once and reused; used by one caller at a time.</summary>
     sealed class Session : IDisposable

@@ -29,6 +29,9 @@ public sealed class ADInterstitial : MonoBehaviour
     private Coroutine? _waitingObject;
 
     [NonSerialized]
+    private bool _isWaiting;
+
+    [NonSerialized]
     private List<string> _interstitialIds = [];
 
     [NonSerialized]
@@ -86,7 +89,7 @@ public sealed class ADInterstitial : MonoBehaviour
     /// <summary>Shows the first loaded ad, or waits for one; does nothing while showing or waiting.</summary>
     public void Show()
     {
-        if (_isShowing || _waitingObject != null)
+        if (_isShowing || _isWaiting)
         {
             return;
         }
@@ -99,7 +102,10 @@ public sealed class ADInterstitial : MonoBehaviour
             RequestAD();
         }
 
-        _waitingObject = StartCoroutine(WaitAndShow());
+        // A loaded ad is shown before StartCoroutine returns; only a routine still waiting is kept.
+        _isWaiting = true;
+        var routine = StartCoroutine(WaitAndShow());
+        _waitingObject = _isWaiting ? routine : null;
     }
 
     /// <summary>The first slot in id order with a loaded ad, made the current slot; null when none is loaded.</summary>
@@ -159,6 +165,7 @@ public sealed class ADInterstitial : MonoBehaviour
         }
 
         _waitingObject = null;
+        _isWaiting = false;
         if (!_isShowing)
         {
             // Every slot failed to load meanwhile; the fail routine has answered.
@@ -238,7 +245,7 @@ public sealed class ADInterstitial : MonoBehaviour
         // failed preload must not end an ad the player is watching.
         var failsShow = _isShowing && (_currentIndex >= 0
             ? slot == _currentIndex
-            : _waitingObject != null && !IsLoaded() && !_loading.Any(l => l));
+            : _isWaiting && !IsLoaded() && !_loading.Any(l => l));
         if (failsShow)
         {
             RunRoutine(FailRoutine(string.Empty));

@@ -14,6 +14,28 @@ public delegate void RequestError(ResponseError? errorData);
 /// <summary>Reads the body of a successful answer for one protocol path.</summary>
 public delegate void ResponseMethod(string jsonData);
 
+/// <summary>How a user-record update ended, as far as the sender has to act on it.</summary>
+public enum UserUpdateOutcome
+{
+    /// <summary>Applied; the answer carries the stored record.</summary>
+    Stored,
+
+    /// <summary>The record moved on since the version sent; the answer carries the current record.</summary>
+    Conflict,
+
+    /// <summary>No token yet: nothing was sent.</summary>
+    NotSignedIn,
+
+    /// <summary>The token was refused (expired or unknown): sign in again, then send again.</summary>
+    SignInAgain,
+
+    /// <summary>No answer, a time-out, or a fault of the server: the same request may succeed later.</summary>
+    TryLater,
+
+    /// <summary>The server says the request itself is wrong; sending it again cannot help.</summary>
+    Refused,
+}
+
 /// <summary>
 /// The single client of the game server: builds addresses, signs requests with the sign-in token,
 /// and hands each answer to the handler of its path and to the caller's completion.
@@ -73,6 +95,12 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
     }
 
     public string GetToken() => _token;
+
+    /// <summary>The HTTP status of the last answer a request got; 0 when none came (no server, a broken line).</summary>
+    public int LastStatusCode { get; private set; }
+
+    /// <summary>True when the last request failed in a way that may pass: no answer, a time-out, too many requests, a fault of the server.</summary>
+    public bool LastFailureMayPass => LastStatusCode is 0 or 408 or 429 or >= 500;
 
     public int GetUID() => _uid;
 
@@ -177,6 +205,77 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         return _urlBuilder.ToString();
     }
 
+    /// <summary>
+    /// A PUT of the user record that reports what became of it. With a <paramref name="ifMatch"/>
+    /// above 0 the server applies it only when the stored record still has that version.
+    /// </summary>
+    public void ReqUpdateUser(string paramsJson, long ifMatch, Action<UserUpdateOutcome, ResponseUserUpdate?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (string.IsNullOrEmpty(_token))
+        {
+            done(UserUpdateOutcome.NotSignedIn, null);
+            return;
+        }
+
+        var request = new NetRequest("PUT", MakeURL(Protocol.users));
+        request.SetHeader("Content-Type", "application/json");
+        request.SetHeader("Authorization", "Bearer " + _token);
+        if (ifMatch > 0)
+        {
+            request.SetHeader("If-Match", ifMatch.ToString(CultureInfo.InvariantCulture));
+        }
+
+        request.SetBody(Encoding.UTF8.GetBytes(paramsJson ?? string.Empty));
+        Http.Send(request, response => done(ReadUpdate(response, out var answer), answer));
+    }
+
+    private UserUpdateOutcome ReadUpdate(NetResponse? response, out ResponseUserUpdate? answer)
+    {
+        answer = null;
+        if (response == null || !response.HasResponse)
+        {
+            OnResponseErrorDelegate?.Invoke(null);
+            return UserUpdateOutcome.TryLater;
+        }
+
+        var status = response.StatusCode;
+        if (!string.IsNullOrEmpty(response.Text) && JsonUtility.TryFromJson<ResponseUserUpdate>(response.Text, out var read))
+        {
+            answer = read;
+        }
+
+        if (response.IsSuccess && answer is { error.code: 0 })
+        {
+            if (answer.user.version == 0 && response.Headers.TryGetValue("ETag", out var tag)
+                && long.TryParse(tag.Trim('"'), NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+            {
+                answer.user.version = version;
+            }
+
+            return UserUpdateOutcome.Stored;
+        }
+
+        Log.Error("Response error.");
+        Log.Error(response.Text);
+        Log.Error("Protocol name : " + Protocol.users);
+        OnResponseErrorDelegate?.Invoke(answer);
+        return status switch
+        {
+            409 when answer != null => UserUpdateOutcome.Conflict,
+            409 => UserUpdateOutcome.TryLater,
+            401 => UserUpdateOutcome.SignInAgain,
+            408 or 429 or >= 500 => UserUpdateOutcome.TryLater,
+            >= 400 => UserUpdateOutcome.Refused,
+
+            // A 2xx without a readable answer, or a status no server of ours sends.
+            _ => UserUpdateOutcome.TryLater,
+        };
+    }
+
+    /// <summary>Forgets the token, so the next update asks for a new sign-in (the server refused the old one).</summary>
+    internal void ForgetToken() => _token = string.Empty;
+
     private void Send(string method, string protocol, string paramsJson, bool useToken, RequestCallback? callback) =>
         RequestHttp(MakeURL(protocol), method, paramsJson, useToken, new RequestExtraData(protocol, callback));
 
@@ -207,6 +306,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
     private void ResponseHttp(NetRequest request, NetResponse? response)
     {
         var extra = request.Tag as RequestExtraData;
+        LastStatusCode = response is { HasResponse: true } ? response.StatusCode : 0;
         if (response == null || !response.HasResponse)
         {
             FailRequest(request, null);
@@ -324,6 +424,9 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
             }
 
             record.BuildData();
+
+            // Changes this device could not send before go back on top of the server's record.
+            UserOutbox.Instance.OnSignedIn(_uid, user, record);
 
             var history = UserHistoryData.Instance;
             history.SetBannerHistory(user.ad_banner);

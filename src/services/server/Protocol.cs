@@ -72,6 +72,16 @@ public class ResponseUser : ProtocolModel
     public string? updated;
     public string? created;
     public long reg_timestamp;
+
+    /// <summary>The record's version: 1 when created, one more for every applied update; 0 from a server that keeps none.</summary>
+    public long version;
+}
+
+/// <summary>The answer of a user-record update: the record as stored (also the current record of a 409).</summary>
+public class ResponseUserUpdate : ResponseError
+{
+    public int uid;
+    public ResponseUser user = new();
 }
 
 /// <summary>One ad rule of the sign-in answer.</summary>

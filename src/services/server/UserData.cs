@@ -103,25 +103,87 @@ public class UserData : Singleton<UserData>
     }
 
     /// <summary>
-    /// Sends the coin balance, the play count and every marked member in one update. The marks are
-    /// cleared whatever the outcome; <paramref name="resultCallback"/> hears the answer.
+    /// Sends the coin balance, the play count and every marked member in one update. The update goes
+    /// through <see cref="UserOutbox"/>: it is stored on the device first and sent until the server has
+    /// it, so the marks are cleared at once. <paramref name="resultCallback"/> hears the first answer.
     /// </summary>
     public void SaveCommit(RequestCallback? resultCallback)
     {
         _resultCallback = resultCallback;
         _reservedSaveData.Remove("coin");
-        var body = new JsonObject
+        var members = new List<KeyValuePair<string, JsonNode?>>
         {
-            ["coin"] = GetCoin(),
-            ["play_count"] = _playCount,
+            new("coin", GetCoin()),
+            new("play_count", _playCount),
         };
         foreach (var (member, text) in _reservedSaveData)
         {
-            body[member] = text;
+            members.Add(new(member, text));
         }
 
-        GameServerConnector.Instance.Put(Protocol.users, Json.Write(body), true, OnCompleteSave);
         _reservedSaveData.Clear();
+        UserOutbox.Instance.Add(this, members);
+    }
+
+    /// <summary>Told after the record was changed from outside the game: a merge with the server's newer record, or a late sign-in.</summary>
+    public event Action? RecordChanged;
+
+    /// <summary>
+    /// The value of <paramref name="member"/> when this device's unsent <paramref name="mine"/> meets a
+    /// newer <paramref name="theirs"/> on the server. By default this device's change wins; a game
+    /// that keeps its state in a slot merges the two here. Coins and play count never come here.
+    /// </summary>
+    public virtual JsonNode? ResolveMember(string member, JsonNode? mine, JsonNode? theirs) => mine;
+
+    /// <summary>Sets record members by their server names ("coin", "name", "item1" ...); unknown names are skipped.</summary>
+    public void ApplyMembers(IEnumerable<KeyValuePair<string, JsonNode?>> members)
+    {
+        ArgumentNullException.ThrowIfNull(members);
+        foreach (var (member, value) in members)
+        {
+            var text = value is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+            switch (member)
+            {
+                case "coin" when value is JsonValue c && c.TryGetValue<int>(out var coin):
+                    SetCoin(coin);
+                    break;
+                case "play_count" when value is JsonValue p && p.TryGetValue<int>(out var plays):
+                    _playCount = plays;
+                    break;
+                case "name":
+                    NickName = text;
+                    break;
+                default:
+                    if (TrySlot(member, "item", out var item))
+                    {
+                        SetPrimitiveItemData(item, text);
+                    }
+                    else if (TrySlot(member, "record", out var rec))
+                    {
+                        SetPrimitiveRecordData(rec, text);
+                    }
+                    else if (TrySlot(member, "idle", out var idle))
+                    {
+                        SetPrimitiveIdleData(idle, text);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Rebuilds after <see cref="ApplyMembers"/> and tells <see cref="RecordChanged"/>.</summary>
+    public void OnRecordMerged()
+    {
+        BuildData();
+        RecordChanged?.Invoke();
+    }
+
+    private static bool TrySlot(string member, string prefix, out int slot)
+    {
+        slot = 0;
+        return member.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(member.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out slot);
     }
 
     public virtual void OnCompleteSave(bool success)

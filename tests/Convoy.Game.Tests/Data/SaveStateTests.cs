@@ -174,4 +174,35 @@ public sealed class SaveStateTests
         Assert.Equal(1, MNDataSave.Instance.GetSoundOption());
         Assert.Equal(1, PlayerPrefs.GetInt("Sound"));
     }
+
+    public static TheoryData<string?, string?, string?> Merges => new()
+    {
+        // This device's slot, the server's newer slot, the merged slot.
+        {
+            """{"_haveCarerList":[0,3],"_adsFree":false,"_currentStage":5,"_currentPlayer":3}""",
+            """{"_haveCarerList":[0,1,2],"_adsFree":true,"_currentStage":4,"_currentPlayer":1}""",
+            """{"_haveCarerList":[0,1,2,3],"_adsFree":true,"_currentStage":5,"_currentPlayer":3}"""
+        },
+        {
+            """{"_haveCarerList":[0],"_adsFree":false,"_currentStage":2,"_currentPlayer":0}""",
+            """{"_haveCarerList":[0,4],"_adsFree":false,"_currentStage":9,"_currentPlayer":4}""",
+            """{"_haveCarerList":[0,4],"_adsFree":false,"_currentStage":9,"_currentPlayer":0}"""
+        },
+        // A server slot that holds no readable record leaves this device's as it is.
+        { Defaults, "0", Defaults },
+        { Defaults, null, Defaults },
+    };
+
+    [Theory]
+    [MemberData(nameof(Merges))]
+    public void Two_devices_progress_merges_to_the_union_of_cars_and_the_higher_level(string? mine, string? theirs, string? merged)
+    {
+        var user = new ZombieUserData();
+
+        var result = user.ResolveMember("item1", mine, theirs);
+
+        Assert.Equal(merged, result?.GetValue<string>());
+        // Other members keep this device's change.
+        Assert.Equal("mine", user.ResolveMember("name", "mine", "other")?.GetValue<string>());
+    }
 }

@@ -8,7 +8,7 @@ namespace Convoy.Game.Tests.Flow;
 public class WidgetTests
 {
     [Fact]
-    public async Task Back_with_nothing_open_shows_the_exit_popup_once_and_closing_restores_the_placement()
+    public async Task Back_with_nothing_open_shows_the_exit_popup_back_again_or_its_button_closes_it_and_restores_the_placement()
     {
         await using var rig = FlowRig.MainScene();
         var popup = rig.UI._goExitApplicationUI;
@@ -18,9 +18,12 @@ public class WidgetTests
         Assert.Equal(PopupExit.BannerWhere, FlowRig.BannerWhere);
 
         rig.PressBack();
+        Assert.False(popup.IsShown);
+        Assert.Equal(MNUI.WhereLobby, FlowRig.BannerWhere);
+
+        rig.PressBack();
         Assert.True(popup.IsShown);
         Assert.Equal(MNUI.WhereLobby, popup._oldBannerWhere);
-
         rig.Click(popup.Transform.Find("Card/Continue")!.GetComponent<RectTransform>()!);
         Assert.False(popup.IsShown);
         Assert.Equal(MNUI.WhereLobby, FlowRig.BannerWhere);

@@ -81,6 +81,7 @@ public sealed class EventsWorld : IDisposable
         AppEventManager.ResetInstance();
         AdManager.ResetInstance();
         GameServerConnector.ResetInstance();
+        UserOutbox.ResetInstance();
         IDPConnector.ResetInstance();
         UserData.Instance = new UserData();
         UserHistoryData.Instance = new UserHistoryData();

@@ -162,6 +162,7 @@ public sealed class ClientWorld : IAsyncDisposable
         GameClientInfo.ResetForTests();
         SignInHooks.Reset();
         GameServerConnector.ResetInstance();
+        UserOutbox.ResetInstance();
         IDPConnector.ResetInstance();
         DataDownloader.ResetInstance();
         UserData.Instance = new UserData();

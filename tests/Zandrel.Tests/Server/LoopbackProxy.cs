@@ -12,7 +12,7 @@ using Microsoft.Extensions.Logging;
 namespace Zandrel.Tests.Server;
 
 /// <summary>One request as it reached the proxy.</summary>
-public sealed record SeenRequest(string Method, string PathAndQuery, string? Authorization, string? ContentType, string Body);
+public sealed record SeenRequest(string Method, string PathAndQuery, string? Authorization, string? ContentType, string Body, string? IfMatch = null);
 
 /// <summary>An answer the proxy gives instead of the server's; <see cref="Abort"/> drops the connection unanswered.</summary>
 public sealed record ScriptedAnswer(int Status, string Body, bool Abort = false)
@@ -80,7 +80,8 @@ public sealed class LoopbackProxy : IAsyncDisposable
             ctx.Request.Path.ToUriComponent() + ctx.Request.QueryString.ToUriComponent(),
             ctx.Request.Headers.Authorization.Count > 0 ? ctx.Request.Headers.Authorization.ToString() : null,
             ctx.Request.ContentType,
-            body);
+            body,
+            ctx.Request.Headers.IfMatch.Count > 0 ? ctx.Request.Headers.IfMatch.ToString() : null);
         var index = Interlocked.Increment(ref _count) - 1;
         Seen.Enqueue(seen);
 
@@ -125,6 +126,11 @@ public sealed class LoopbackProxy : IAsyncDisposable
         if (seen.Authorization != null)
         {
             forward.Headers.TryAddWithoutValidation("Authorization", seen.Authorization);
+        }
+
+        if (seen.IfMatch != null)
+        {
+            forward.Headers.TryAddWithoutValidation("If-Match", seen.IfMatch);
         }
 
         using var answer = await _upstream.SendAsync(forward);

@@ -201,7 +201,8 @@ public sealed class UserDataTests
 
         Assert.Empty(first);
         Assert.Equal([true], second);
-        Assert.Equal(["""{"coin":10,"play_count":0}""", """{"coin":20,"play_count":0}"""], world.SeenTo("/users").Select(r => r.Body));
+        // The second update waits for the first and then carries only what the server does not hold yet.
+        Assert.Equal(["""{"coin":10,"play_count":0}""", """{"coin":20}"""], world.SeenTo("/users").Select(r => r.Body));
         Assert.Equal(20, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
     }
 

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Convoy.Game;
+using Convoy.Platform;
+using Raylib_cs;
+
+namespace Convoy.Desktop;
+
+/// <summary>
+/// <c>--bench-frames N [--bench-stage killall|train]</c>: the bot plays up to the stage asked for with the
+/// window's drawing switched off (engine frames of 1/45 s, as fast as they run), then draws N frames of
+/// it as fast as the window allows and prints the median frame time and the draw calls and triangles a
+/// frame took (with <c>--screenshot</c>, the first measured frame is saved, the same frame every run). In the same window it then draws a raw Raylib loop with the same number of calls and
+/// triangles, the same shader and multisampling, and prints the ratio between the two.
+/// </summary>
+internal sealed class WindowBench
+{
+    public const string KillAllStage = "killall";
+    public const string TrainStage = "train";
+
+    /// <summary>Frames drawn before measuring, so meshes are uploaded and the hot paths compiled.</summary>
+    private const int WarmupFrames = 90;
+
+    /// <summary>A train at least this long makes an ordinary stage "with the train".</summary>
+    private const int TrainFollowers = 3;
+
+    private const float FrameStep = 1f / 45f;
+
+    /// <summary>Engine frames the bot may take to reach the stage before the bench gives up (about six minutes of play).</summary>
+    private const int MaxFastForwardFrames = 45 * 60 * 6;
+
+    private readonly DesktopOptions _options;
+
+    public WindowBench(DesktopOptions options)
+    {
+        _options = options;
+    }
+
+    /// <summary>True once the bot is in the stage to measure.</summary>
+    public bool InStage()
+    {
+        if (MNUI.uimanager is not { } ui || GameManager.gamemanager is not { } game || !game.IsStart)
+        {
+            return false;
+        }
+
+        var killAll = ui._maxdetailStage == ui._currentdetailStage + 1;
+        if (_options.BenchStage == KillAllStage)
+        {
+            return killAll;
+        }
+
+        var player = game._goPlayer?.GetComponent<MNPlayer>();
+        return !killAll && player != null && player.list_HelpCar.Count >= TrainFollowers;
+    }
+
+    /// <summary>Runs the bench in an open window around <paramref name="host"/>; the exit code.</summary>
+    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        AutoplayPilot.Attach();
+        Raylib.SetTargetFPS(0);
+        var frames = 0;
+        scene.Enabled = false;
+        while (!InStage())
+        {
+            if (engine.QuitRequested || ++frames > MaxFastForwardFrames)
+            {
+                Console.Error.WriteLine($"convoy: the bot did not reach the {_options.BenchStage} stage.");
+                return 1;
+            }
+
+            engine.Frame(FrameStep);
+        }
+
+        scene.Enabled = true;
+        var reached = clock.Elapsed.TotalSeconds;
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            drawnFrame(FrameStep, null);
+        }
+
+        if (_options.ScreenshotPath != null)
+        {
+            // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
+            drawnFrame(FrameStep, _options.ScreenshotPath);
+        }
+
+        var count = _options.BenchFrames ?? 300;
+        var times = new double[count];
+        var update = new double[count];
+        var sceneDraw = new double[count];
+        var ui = new double[count];
+        var present = new double[count];
+        var calls = new int[count];
+        var triangles = new long[count];
+        for (var i = 0; i < count; i++)
+        {
+            var t = drawnFrame(FrameStep, null);
+            times[i] = t.Total;
+            update[i] = t.Update;
+            sceneDraw[i] = t.Scene;
+            ui[i] = t.Ui;
+            present[i] = t.Present;
+            calls[i] = scene.DrawCallsLastFrame;
+            triangles[i] = scene.TrianglesLastFrame;
+        }
+
+        var median = Median(times);
+        var medianCalls = Median(calls);
+        var medianTriangles = Median(triangles);
+        var quality = RenderQualities.Name(QualitySettings.Level);
+        var msaa = QualitySettings.Multisampling ? "4x" : "off";
+        Console.WriteLine(Invariant($"bench {_options.BenchStage}: {count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {quality} (automatic {RenderQualities.Name(QualitySettings.Automatic)}), msaa {msaa}, stage reached after {reached:F1} s"));
+        Console.WriteLine(Invariant($"  game      median {median:F2} ms ({1000 / median:F1} FPS), mean {times.Average():F2} ms, p90 {Percentile(times, 0.9):F2} ms; draw calls {medianCalls}, triangles {medianTriangles}"));
+
+        Console.WriteLine(Invariant($"  game split (medians): update {Median(update):F2} ms, scene calls {Median(sceneDraw):F2} ms, ui {Median(ui):F2} ms, EndDrawing {Median(present):F2} ms"));
+        var raw = RawDrawLoop.Run(medianCalls, medianTriangles, count);
+        Console.WriteLine(Invariant($"  raw loop  median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles = {raw.Calls * (long)raw.TrianglesPerCall} triangles"));
+        Console.WriteLine(Invariant($"  ratio game/raw {median / raw.Median:F2}"));
+        return 0;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static T Median<T>(T[] values)
+        where T : IComparable<T>
+    {
+        var sorted = (T[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+}
+
+/// <summary>Where one drawn frame's time went, in milliseconds: the engine's update, the scene's and the screen overlay's draw calls, and <c>EndDrawing</c> (rasterising and presenting).</summary>
+internal readonly record struct FrameTimes(double Total, double Update, double Scene, double Ui, double Present);
+
+/// <summary>
+/// The drawing limit beside the game: N DrawMesh calls a frame of one mesh of T triangles with the game's
+/// lit shader (five surface uniforms set per call, as the scene renderer does), in the game's window.
+/// The mesh is flat-shaded and uploaded as the game's are, so the vertices per triangle match too.
+/// </summary>
+internal static class RawDrawLoop
+{
+    public readonly record struct Result(double Median, int Calls, int TrianglesPerCall);
+
+    public static Result Run(int calls, long triangles, int frames)
+    {
+        calls = Math.Max(1, calls);
+        var perCall = (int)Math.Max(12, triangles / calls);
+        // Flat-shaded like the game's models and uploaded the same way, so a triangle costs what it costs there.
+        using var uploads = new GpuMeshCache();
+        var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
+        var mesh = uploads.Get(source)[0].Mesh;
+        using var shader = new LitShader();
+        var lighting = new FrameLighting
+        {
+            ViewPosition = new Vector3(0, 40, -60),
+            Ambient = new Vector3(0.4f, 0.4f, 0.45f),
+            SunDirection = Vector3.Normalize(new Vector3(0.3f, -1, 0.4f)),
+            SunColor = new Vector3(1, 0.95f, 0.9f),
+            FogColor = new Vector3(0.56f, 0.83f, 1f),
+            FogDensity = 0.002f,
+        };
+
+        // Figures standing down a road seen from behind and above, as the game's camera sees its stage.
+        var camera = new Camera3D(new Vector3(0, 40, -60), new Vector3(0, 0, 60), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var random = new Random(1);
+        var transforms = new Matrix4x4[calls];
+        for (var i = 0; i < calls; i++)
+        {
+            var s = 0.5f + ((float)random.NextDouble() * 2.5f);
+            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(s, s * 1.5f, s) * Matrix4x4.CreateTranslation(random.Next(-25, 25) + (float)random.NextDouble(), (float)random.NextDouble() * 6, random.Next(0, 900)));
+        }
+
+        var surfaces = new[] { new Platform.Material { Color = new Platform.Color(0.3f, 0.6f, 0.4f) }, new Platform.Material { Color = new Platform.Color(0.8f, 0.6f, 0.4f) } };
+        var times = new double[frames];
+        for (var f = -WarmupOf(frames); f < frames; f++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Raylib.BeginMode3D(camera);
+            shader.SetFrame(lighting);
+            for (var i = 0; i < calls; i++)
+            {
+                shader.SetSurface(surfaces[i & 1]);
+                Raylib.DrawMesh(mesh, shader.Material, transforms[i]);
+            }
+
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (f >= 0)
+            {
+                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        }
+
+        GC.KeepAlive(source);
+        Array.Sort(times);
+        return new Result(times[frames / 2], calls, mesh.TriangleCount);
+    }
+
+    private static int WarmupOf(int frames) => Math.Min(60, Math.Max(10, frames / 5));
+
+    private static Platform.Mesh Sphere(int triangles)
+    {
+        // A UV sphere of n rings and n slices has about 2 n² triangles.
+        var n = Math.Max(3, (int)MathF.Round(MathF.Sqrt(triangles / 2f)));
+        return Platform.Mesh.CreateSphere(0.5f, n, n).Flattened();
+    }
+}
