@@ -3,14 +3,16 @@ using System.Globalization;
 namespace Convoy.LoadBench;
 
 internal sealed record BenchOptions(
-    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, int Servers, string? KeepFolder)
+    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, string? KeepFolder)
 {
     public const string Usage = """
-        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite] [--servers 1] [--keep DIR]
+        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--keep DIR]
           --clients  client counts to run, each for the given time (also the raw writer thread counts)
           --seconds  measured time of each run; --warmup: unmeasured time before it
-          --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder)
-          --servers  server processes on that database; the clients are spread over them
+          --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder),
+                     or postgres://user:password@host:port/any (a fresh database on that cluster, dropped after)
+          --servers  server processes on that database, the clients spread over them; a list (1,2) runs
+                     each count in turn and prints how the throughput scales against the first
           --keep     put the database and the server logs in DIR and leave them there
         """;
 
@@ -20,7 +22,7 @@ internal sealed record BenchOptions(
         var seconds = 10.0;
         var warmup = 2.0;
         var database = "sqlite";
-        var servers = 1;
+        IReadOnlyList<int> servers = [1];
         string? keep = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -40,7 +42,7 @@ internal sealed record BenchOptions(
                     database = Value();
                     break;
                 case "--servers":
-                    servers = Positive(Value(), "--servers");
+                    servers = [.. Value().Split(',').Select(c => Positive(c, "--servers"))];
                     break;
                 case "--keep":
                     keep = Path.GetFullPath(Value());

@@ -14,50 +14,76 @@ internal static class LoadRun
         Directory.CreateDirectory(folder);
         try
         {
-            await using var database = BenchDatabases.Open(options.Database, folder);
-            if (options.Servers > database.MaxServers)
+            await using var database = BenchDatabases.Open(options.Database, folder, keep: options.KeepFolder is not null);
+            if (options.Servers.Max() > database.MaxServers)
                 throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
-            await using var servers = await ServerProcesses.StartAsync(options.Servers, database.ServerArguments, folder);
-            var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}"));
+            Console.WriteLine();
+            Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
+            var failed = false;
+            var served = new Dictionary<(int Servers, int Clients), Stats>();
+            // One server count after the other, each with its own raw runs beside it, so that every
+            // ratio compares runs made at nearly the same time on the same machine.
+            foreach (var serverCount in options.Servers)
+                failed |= await RunServersAsync(serverCount, options, database, folder, served);
+            if (options.Servers.Count > 1)
             {
-                MaxConnectionsPerServer = int.MaxValue,
-                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            })
-            { BaseAddress = address }).ToList();
-            try
-            {
-                var players = await SignInAsync(clients[0], options.Clients.Max());
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {options.Servers} server process(es), Release: {!IsDebug()}"));
                 Console.WriteLine();
-                Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
-                var failed = false;
-                foreach (var count in options.Clients)
+                foreach (var serverCount in options.Servers.Skip(1))
                 {
-                    database.Settle();
-                    var raw = Measure(count, options, database, players);
-                    database.Settle();
-                    Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
-                    var cpuBefore = servers.CpuTime();
-                    var served = await MeasureServerAsync(count, options, clients, players);
-                    served.ServerCpu = servers.CpuTime() - cpuBefore;
-                    Console.WriteLine(Line($"server {database.Name} x{options.Servers}", count, served, raw));
-                    failed |= raw.Errors > 0 || served.Errors > 0;
+                    foreach (var count in options.Clients)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"{count,3} clients: x{serverCount} / x{options.Servers[0]} = {served[(serverCount, count)].PerSecond / served[(options.Servers[0], count)].PerSecond:0.00}"));
+                    }
                 }
-                Console.WriteLine();
-                Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
-                return failed ? 1 : 0;
             }
-            finally
-            {
-                foreach (var client in clients)
-                    client.Dispose();
-            }
+            Console.WriteLine();
+            Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
+            return failed ? 1 : 0;
         }
         finally
         {
             if (options.KeepFolder is null)
                 Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Every client count against <paramref name="serverCount"/> server processes; true when any operation failed.</summary>
+    static async Task<bool> RunServersAsync(
+        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), Stats> served)
+    {
+        await using var servers = await ServerProcesses.StartAsync(serverCount, database.ServerArguments, folder);
+        var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = int.MaxValue,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        })
+        { BaseAddress = address }).ToList();
+        try
+        {
+            var players = await SignInAsync(clients[0], options.Clients.Max());
+            var failed = false;
+            foreach (var count in options.Clients)
+            {
+                database.Settle();
+                var raw = Measure(count, options, database, players);
+                database.Settle();
+                Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
+                var cpuBefore = servers.CpuTime();
+                var stats = await MeasureServerAsync(count, options, clients, players);
+                stats.ServerCpu = servers.CpuTime() - cpuBefore;
+                Console.WriteLine(Line($"server {database.Name} x{serverCount}", count, stats, raw));
+                served[(serverCount, count)] = stats;
+                failed |= raw.Errors > 0 || stats.Errors > 0;
+            }
+            return failed;
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
         }
     }
 
