@@ -22,21 +22,27 @@ internal static class LoadRun
             Console.WriteLine();
             Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
             var failed = false;
-            var served = new Dictionary<(int Servers, int Clients), Stats>();
+            var served = new Dictionary<(int Servers, int Clients), List<double>>();
             // One server count after the other, each with its own raw runs beside it, so that every
-            // ratio compares runs made at nearly the same time on the same machine.
-            foreach (var serverCount in options.Servers)
-                failed |= await RunServersAsync(serverCount, options, database, folder, served);
-            if (options.Servers.Count > 1)
+            // ratio compares runs made at nearly the same time; --repeat takes turns again, and the
+            // medians of the turns stand against a machine whose other load comes and goes.
+            for (var turn = 0; turn < options.Repeat; turn++)
+            {
+                foreach (var serverCount in options.Servers)
+                    failed |= await RunServersAsync(serverCount, options, database, folder, served);
+            }
+            if (options.Servers.Count > 1 || options.Repeat > 1)
             {
                 Console.WriteLine();
-                foreach (var serverCount in options.Servers.Skip(1))
+                Console.WriteLine($"median requests/s of {options.Repeat} turn(s):");
+                foreach (var count in options.Clients)
                 {
-                    foreach (var count in options.Clients)
+                    var first = Median(served[(options.Servers[0], count)]);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,3} clients: ") + string.Join(", ", options.Servers.Select(serverCount =>
                     {
-                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"{count,3} clients: x{serverCount} / x{options.Servers[0]} = {served[(serverCount, count)].PerSecond / served[(options.Servers[0], count)].PerSecond:0.00}"));
-                    }
+                        var median = Median(served[(serverCount, count)]);
+                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]})");
+                    })));
                 }
             }
             Console.WriteLine();
@@ -52,9 +58,9 @@ internal static class LoadRun
 
     /// <summary>Every client count against <paramref name="serverCount"/> server processes; true when any operation failed.</summary>
     static async Task<bool> RunServersAsync(
-        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), Stats> served)
+        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), List<double>> served)
     {
-        await using var servers = await ServerProcesses.StartAsync(serverCount, database.ServerArguments, folder);
+        await using var servers = await ServerProcesses.StartAsync(serverCount, database.ServerArguments, folder, options.ServerCpus);
         var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = int.MaxValue,
@@ -75,7 +81,9 @@ internal static class LoadRun
                 var stats = await MeasureServerAsync(count, options, clients, players);
                 stats.ServerCpu = servers.CpuTime() - cpuBefore;
                 Console.WriteLine(Line($"server {database.Name} x{serverCount}", count, stats, raw));
-                served[(serverCount, count)] = stats;
+                if (!served.TryGetValue((serverCount, count), out var turns))
+                    served[(serverCount, count)] = turns = [];
+                turns.Add(stats.PerSecond);
                 failed |= raw.Errors > 0 || stats.Errors > 0;
             }
             return failed;
@@ -172,6 +180,12 @@ internal static class LoadRun
             return stats;
         })));
         return Stats.Merge(results, window.Measured);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     static string Line(string run, int clients, Stats stats, Stats? raw) => Row(
