@@ -90,7 +90,7 @@ internal sealed class ShowcaseController : MonoBehaviour
     public FamilyPolicyChecker? _ageChecker;
     public CrossPromo? _promo;
 
-    /// <summary>A state to open at start for screenshots: "age", "deny", "promo", "share", "screenshot".</summary>
+    /// <summary>A state to open at start for screenshots: "age", "deny", "promo", "share", "screenshot", "banner", "interstitial", "rewarded".</summary>
     public string? _open;
 
     [NonSerialized]
@@ -256,6 +256,15 @@ internal sealed class ShowcaseController : MonoBehaviour
             case "screenshot":
                 OnClickCrossPromo();
                 StartCoroutine(ShareLater());
+                break;
+            case "banner":
+                OnClickBanner();
+                break;
+            case "interstitial":
+                OnClickInterstitial();
+                break;
+            case "rewarded":
+                OnClickRewarded();
                 break;
         }
     }

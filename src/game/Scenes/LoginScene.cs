@@ -47,6 +47,8 @@ public static class LoginScene
         retry.GameObject.SetActive(false);
         failure.GameObject.SetActive(false);
 
+        AttributionReceiver();
+
         var intro = new GameObject("Intro");
         var first = intro.AddComponent<FirstScene>();
         var view = intro.AddComponent<IntroView>();
@@ -60,5 +62,13 @@ public static class LoginScene
         login._uiIntro = first;
         login._introView = view;
         login._ageChecker = intro.AddComponent<FamilyPolicyChecker>();
+    }
+
+    /// <summary>The object the attribution service answers to by name; its answers go to the log.</summary>
+    public static GameObject AttributionReceiver()
+    {
+        var receiver = new GameObject(AppEventManager.AttributionCallbackObjectName);
+        receiver.AddComponent<AttributionTracker>();
+        return receiver;
     }
 }

@@ -14,7 +14,7 @@ public static class MainGameScene
     /// <summary>Screen size in canvas units (the reference resolution).</summary>
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
-    /// <summary>Height kept free for the banner at the bottom of the lobby unless the player is ad-free.</summary>
+    /// <summary>Height kept free for the banner at the bottom of the lobby and the steering overlay unless the player is ad-free.</summary>
     public const float BannerHeight = 150f;
 
     public static void Build(Scene scene)
@@ -22,6 +22,9 @@ public static class MainGameScene
         _ = scene;
         var sound = BuildSound();
         var world = BuildWorld();
+
+        // Attribution answers after a later sign-in arrive while this scene is up.
+        LoginScene.AttributionReceiver();
 
         var managers = new GameObject("GameManager");
         var gameManager = managers.AddComponent<GameManager>();
@@ -232,6 +235,9 @@ public static class MainGameScene
     private static GameObject BuildInGameOverlay(MNUI ui, Canvas canvas)
     {
         var overlay = Panel(canvas, "PN_InGameOverlay");
+
+        // The banner sits along the bottom edge during a run too: the stick and its hint stay above it.
+        overlay.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0f, BannerHeight);
         var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
         ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -80f), new Vector4(1f, 1f, 1f, 0.18f), new Vector4(1f, 1f, 1f, 0.55f));
         UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));

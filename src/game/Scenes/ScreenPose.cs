@@ -1,10 +1,13 @@
 using Convoy.Platform;
+using Zandrel;
 
 namespace Convoy.Game.Scenes;
 
 /// <summary>
 /// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
-/// without a pointer: "option", "exit", "ingame", "gameover", "ad" (the continue ad of the game over).
+/// without a pointer: "option", "exit", "ingame", "gameover", "ad" (the continue ad of the game over),
+/// "interstitial" (a run given up two minutes after sign-in: the return to the lobby shows the
+/// automatic interstitial the server's default rules place there).
 /// </summary>
 public sealed class ScreenPose : MonoBehaviour
 {
@@ -35,6 +38,11 @@ public sealed class ScreenPose : MonoBehaviour
                 case "exit":
                     ui._goExitApplicationUI.Show();
                     break;
+                case "interstitial":
+                    // As if the player had signed in two minutes ago.
+                    AdManager.Instance.AuthTime = Clock.Now.AddMinutes(-2);
+                    ui.SetStartUITween();
+                    break;
                 case "gameover":
                 case "ingame":
                 case "ad":
@@ -45,7 +53,7 @@ public sealed class ScreenPose : MonoBehaviour
         else if (_step == 1 && _elapsed >= 1.5f)
         {
             _step = 2;
-            if (Screen is "gameover" or "ad")
+            if (Screen is "gameover" or "ad" or "interstitial")
             {
                 GameManager.instance.IsStart = false;
                 ui.EndSound();
@@ -56,6 +64,11 @@ public sealed class ScreenPose : MonoBehaviour
             {
                 ui.OnClickExtraChange();
             }
+        }
+        else if (_step == 2 && _elapsed >= 2.5f && Screen == "interstitial")
+        {
+            _step = 3;
+            ui.OnClickGameEnd();
         }
     }
 }

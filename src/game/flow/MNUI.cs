@@ -300,7 +300,7 @@ public partial class MNUI : MonoBehaviour
         }
     }
 
-    /// <summary>Applies the stored ad-free state: no banner and the lobby reaching the bottom edge, or the banner at the bottom.</summary>
+    /// <summary>Applies the stored ad-free state: no banner and the lobby and steering overlay reaching the bottom edge, or the banner at the bottom.</summary>
     public void SetADFree()
     {
         var ads = AdManager.Instance;
@@ -317,6 +317,12 @@ public partial class MNUI : MonoBehaviour
         if (_pnUI.Length > 0 && _pnUI[0].GetComponent<RectTransform>() is { } lobby)
         {
             lobby.OffsetMin = Vector2.Zero;
+        }
+
+        // The steering overlay keeps clear of the banner too; without one it reaches the bottom edge.
+        if (_pnUI.Length > 3 && _pnUI[3].GetComponent<RectTransform>() is { } overlay)
+        {
+            overlay.OffsetMin = Vector2.Zero;
         }
     }
 

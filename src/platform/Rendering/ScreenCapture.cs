@@ -66,8 +66,6 @@ public static class ScreenCapture
         return pixels;
     }
 
-    internal static void ResetForTests() => _flatLogged = false;
-
     private static void Fill(byte[] pixels, int ox, int oy, int width, int height, Image image)
     {
         var color = image.DrawColor;

@@ -138,6 +138,10 @@ public sealed class ShareSheetScreen : MonoBehaviour
     private static readonly Vector4 Muted = UIColor.FromBytes(110, 116, 130);
     private static readonly Vector4[] TargetColors = [UIColor.FromBytes(76, 205, 110), UIColor.FromBytes(66, 133, 244), UIColor.FromBytes(140, 146, 160)];
 
+    // One picture for every sheet: each share points it at its file and bumps its version, so the
+    // desktop reloads the file (it is overwritten by each share) and keeps one texture, not one per share.
+    private static readonly Sprite PreviewSprite = new("SharedImage", SpriteKind.Texture);
+
     [NonSerialized]
     private SharedItem? _item;
 
@@ -203,7 +207,9 @@ public sealed class ShareSheetScreen : MonoBehaviour
         var y = top - 150f;
         if (hasPicture)
         {
-            Preview = UI.CreateImage(sheet, "Preview", new Vector2(600f, 520f), new Vector2(0f, y - 260f), UIColor.White, Sprite.FromFile("SharedImage", item.FilePath!));
+            PreviewSprite.TexturePath = item.FilePath;
+            PreviewSprite.MarkPixelsChanged();
+            Preview = UI.CreateImage(sheet, "Preview", new Vector2(600f, 520f), new Vector2(0f, y - 260f), UIColor.White, PreviewSprite);
             Preview.PreserveAspect = true;
             Preview.RaycastTarget = false;
             y -= 560f;
