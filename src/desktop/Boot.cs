@@ -24,6 +24,7 @@ internal static class Boot
         if (GameHook.IsGameScene(first))
         {
             AutoplayHook.AttachPilot(options);
+            AdShowHook.Attach(options);
             return GameHook.Start(engine, options, first);
         }
 
