@@ -210,6 +210,7 @@ public partial class MNUI : MonoBehaviour
 
     protected override void Update()
     {
+        RefreshResult();
         if (!Input.GetKeyDown(KeyCode.Escape))
         {
             return;
@@ -406,6 +407,7 @@ public partial class MNUI : MonoBehaviour
         _goFollowCoin.SetActive(false);
         _zombiDieCount = 0;
         _txtZombieDie.Value = "0";
+        ClearResult();
     }
 
     /// <summary>The car was wrecked: the game-over panel.</summary>
@@ -416,6 +418,7 @@ public partial class MNUI : MonoBehaviour
         SetOffUI(2);
         _goEndUI[0].SetActive(false);
         _goEndUI[1].SetActive(true);
+        ShowWreck();
         AdManager.Instance.SetBannerWhere(WhereGameOver);
     }
 
@@ -426,16 +429,22 @@ public partial class MNUI : MonoBehaviour
         SetOffUI(2);
         _goEndUI[1].SetActive(false);
         _goEndUI[0].SetActive(true);
+        ShowResult();
         AdManager.Instance.SetBannerWhere(WhereGameClear);
     }
 
     /// <summary>Continue on the game-over panel: a rewarded ad, then the same stage again.</summary>
-    public void OnClickExtraChange() => AdManager.Instance.ShowRewardedAd(RewardCallbackRestart, ExtraChanceWhere);
+    public void OnClickExtraChange()
+    {
+        ShowGameOverCard(false);
+        AdManager.Instance.ShowRewardedAd(RewardCallbackRestart, ExtraChanceWhere);
+    }
 
     public void RewardCallbackRestart(RewardedAdResult result, string itemType, double amount)
     {
         if (result != RewardedAdResult.Received)
         {
+            ShowGameOverCard(!_goEndUI[0].ActiveSelf);
             return;
         }
 
