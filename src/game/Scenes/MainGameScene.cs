@@ -17,6 +17,12 @@ public static class MainGameScene
     /// <summary>Height kept free for the banner at the bottom of the lobby and the steering overlay unless the player is ad-free.</summary>
     public const float BannerHeight = 150f;
 
+    /// <summary>Game seconds a held steering key takes to push the stick from the centre to full.</summary>
+    public const float KeyRiseSeconds = 0.3f;
+
+    /// <summary>Game seconds the stick takes from full back to the centre once the key is let go.</summary>
+    public const float KeyReturnSeconds = 0.15f;
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -241,6 +247,10 @@ public static class MainGameScene
         overlay.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0f, BannerHeight);
         var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
         ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -80f), new Vector4(1f, 1f, 1f, 0.18f), new Vector4(1f, 1f, 1f, 0.55f));
+
+        // Keys push the stick as a thumb would: a tap gives a small heading, a held key a full one.
+        ui.joystick.KeyRiseSeconds = KeyRiseSeconds;
+        ui.joystick.KeyReturnSeconds = KeyReturnSeconds;
         UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
         return overlay;
     }

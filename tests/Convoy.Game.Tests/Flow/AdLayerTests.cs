@@ -50,4 +50,29 @@ public class AdLayerTests
         rig.Pointer.Click(spot);
         Assert.Equal(2, rig.Logs.Lines.Count(l => l == Leaving));
     }
+
+    [Fact]
+    public async Task An_ads_service_that_fails_to_start_shows_no_ad_and_the_game_goes_on()
+    {
+        await using var rig = FlowRig.MainScene(() => StandInAds.StartFailure = "no network");
+        Assert.Contains("The ads service failed to start: no network", rig.Logs.Lines);
+        var ui = rig.UI;
+        rig.Click(ui._goStartButton);
+        rig.Host.Advance(0.6f);
+        FlowStateTests.Wreck(rig);
+
+        rig.Click(ui._extraButton);
+        rig.Run(() => rig.Logs.Contains("HandleRewardedAdFailedToLoad event received with message: The ads service failed to start: no network"), "the failed load");
+        rig.Host.Advance(0.5f);
+        Assert.Null(RewardedAdSdk.Showing);
+        Assert.Null(InterstitialAd.Showing);
+        Assert.Empty(BannerView.Alive);
+        Assert.False(GameManager.instance.IsStart);
+        Assert.True(ui._extraButton.ActiveSelf);
+        Assert.Empty(FlowRig.Events("REWARD_AD_REWARDED"));
+
+        // Giving up goes back to the lobby as ever.
+        rig.Click(ui._goEndUI[1].Transform.Find("GiveUpButton")!.GetComponent<RectTransform>()!);
+        Assert.Equal([0], rig.ActivePanels());
+    }
 }

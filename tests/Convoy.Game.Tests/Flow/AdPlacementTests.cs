@@ -28,6 +28,23 @@ public class AdPlacementTests
         AssertClear(banner, rig.UI._pnUI[3].GetComponentsInChildren<Text>(), "steering hint");
     }
 
+    [Fact]
+    public async Task The_shops_last_row_scrolls_clear_of_the_banner()
+    {
+        await using var rig = await FlowRig.SignInAsync();
+        rig.RunToLobby();
+        var banner = Banner(rig);
+
+        rig.UI.OnGoShop();
+        rig.Run(() => rig.UI._changeCamera == 0 && !rig.UI._isEndShopUI, "the shop");
+        rig.UI._ShopScroll!.VerticalNormalizedPosition = 0f;
+        rig.Host.Frames(3);
+
+        var cells = rig.UI._trCarCellParent!.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled).ToList();
+        var lowest = cells.MaxBy(c => c.RectTransform.GetScreenRect().YMax)!;
+        AssertClear(banner, [lowest], "shop cell");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
