@@ -207,4 +207,26 @@ public sealed class StandInAdsTests : IDisposable
         Assert.Equal("The ad size is not set.", error);
         Assert.False(view.IsLoaded);
     }
+
+    [Fact]
+    public void A_smart_banner_follows_a_window_that_changes_size()
+    {
+        var (width, height) = (Screen.Width, Screen.Height);
+        try
+        {
+            var view = new BannerView("B", AdSize.SmartBanner, AdPosition.Bottom);
+            view.LoadAd(new AdRequest.Builder().Build());
+            _host.Advance(1f);
+            Assert.Equal(new Rect(0f, 590f, 360f, 50f), view.Strip!.DpRect);
+
+            // Landscape 1280x720: 640x360 dp.
+            (Screen.Width, Screen.Height) = (1280, 720);
+            _host.Frame();
+            Assert.Equal(new Rect(0f, 310f, 640f, 50f), view.Strip.DpRect);
+        }
+        finally
+        {
+            (Screen.Width, Screen.Height) = (width, height);
+        }
+    }
 }
