@@ -12,7 +12,7 @@ internal static class AgeGateEndpoints
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapPost(Path, CheckAsync)
             .WithTags("age-gate").WithSummary("The age-gate settings of one app, asked for by studio id and app id.")
-            .Accepts<AgeGateForm>("application/x-www-form-urlencoded", "multipart/form-data")
+            .Takes<AgeGateForm>("application/x-www-form-urlencoded", "multipart/form-data")
             .Produces<AgeGateAnswer>().Refuses(400, 404);
 
     static async Task<IResult> CheckAsync(HttpRequest request, ServerSettings settings, CancellationToken ct)

@@ -58,6 +58,21 @@ internal static class ApiDocument
             return Task.CompletedTask;
         });
 
+    /// <summary>
+    /// Documents the request body. Not through <c>Accepts</c>: that also makes routing refuse other
+    /// media types with a bare 415 before the handler runs, ahead of the token check and of the
+    /// handler's own answers.
+    /// </summary>
+    public static RouteHandlerBuilder Takes<T>(this RouteHandlerBuilder builder, params string[] contentTypes) =>
+        builder.AddOpenApiOperationTransformer(async (operation, context, ct) =>
+        {
+            var schema = await context.GetOrCreateSchemaAsync(typeof(T), null, ct).ConfigureAwait(false);
+            var body = new OpenApiRequestBody { Required = true, Content = new Dictionary<string, OpenApiMediaType>() };
+            foreach (var contentType in contentTypes)
+                body.Content[contentType] = new OpenApiMediaType { Schema = schema };
+            operation.RequestBody = body;
+        });
+
     /// <summary>Documents required query members the handler reads itself.</summary>
     public static RouteHandlerBuilder WithQuery(this RouteHandlerBuilder builder, params (string Name, string Description)[] members) =>
         builder.WithParameters(ParameterLocation.Query, required: true, members);

@@ -27,14 +27,14 @@ internal static partial class GameEndpoints
             .Produces<VersionAnswer>().Refuses(400);
         app.MapPost("auth/login", LoginAsync)
             .WithTags("game").WithSummary("Sign-in: finds or creates the account and hands out a token.")
-            .Accepts<SignInBody>(Json).Produces<AuthAnswer>().Refuses(400, 403, 415);
+            .Takes<SignInBody>(Json).Produces<AuthAnswer>().Refuses(400, 403, 415);
         app.MapPut("users/set_ad_tracking/{uid:int}", AdTrackingAsync)
             .WithTags("game").WithSummary("Records an ad-tracking report of the signed-in user.").RequiresToken()
-            .Accepts<AdTrackingBody>(Json).Produces<AdTrackingAnswer>().Refuses(400, 401, 403, 415);
+            .Takes<AdTrackingBody>(Json).Produces<AdTrackingAnswer>().Refuses(400, 401, 403, 415);
         app.MapPut("users/{uid:int}", UpdateUserAsync)
             .WithTags("game").WithSummary("Changes the members sent of the signed-in user's record; with If-Match only from that version.").RequiresToken()
             .WithHeader("If-Match", "the record version the change was made from (decimal, quoted or not); absent: last write wins")
-            .Accepts<UserChangesBody>(Json).Produces<UserUpdateAnswer>().Produces<VersionConflict.ConflictEnvelope>(StatusCodes.Status409Conflict)
+            .Takes<UserChangesBody>(Json).Produces<UserUpdateAnswer>().Produces<VersionConflict.ConflictEnvelope>(StatusCodes.Status409Conflict)
             .Refuses(400, 401, 403, 415);
     }
 

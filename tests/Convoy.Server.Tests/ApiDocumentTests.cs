@@ -55,6 +55,9 @@ public sealed partial class ApiDocumentTests
         {
             Assert.True(samples.TryGetValue((method, path), out var sample), $"No sample request for {method} {path}.");
             using var request = sample();
+            // A body of the media type the client sends is a described one.
+            if (request.Content?.Headers.ContentType?.MediaType is { } sent)
+                Assert.True(operation.GetProperty("requestBody").GetProperty("content").TryGetProperty(sent, out _), $"{method} {path} does not describe a {sent} body.");
             using var response = await rig.Http.SendAsync(request);
             var body = await response.Content.ReadAsStringAsync();
             Assert.True(response.StatusCode == HttpStatusCode.OK, $"{method} {path}: {(int)response.StatusCode} {body}");
