@@ -35,6 +35,9 @@ internal sealed record DesktopOptions
     /// <summary>Frames to measure in the window benchmark mode; null for a normal run.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Print how long the start took, up to the first frame of the interactive lobby, and exit.</summary>
+    public bool BenchStartup { get; init; }
+
     /// <summary>The stage the window benchmark measures: "killall" or "train".</summary>
     public string BenchStage { get; init; } = WindowBench.KillAllStage;
 
@@ -60,7 +63,7 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [game flags...]";
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup] [game flags...]";
 
     private const int MaxSide = 16384;
 
@@ -96,6 +99,15 @@ internal static class CommandLine
                     }
 
                     options = options with { Headless = true };
+                    continue;
+                case "--bench-startup":
+                    if (inlineValue != null)
+                    {
+                        error = "--bench-startup takes no value.";
+                        return false;
+                    }
+
+                    options = options with { BenchStartup = true };
                     continue;
                 case "--data-dir":
                 case "--screenshot":
@@ -229,6 +241,12 @@ internal static class CommandLine
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return false;
+        }
+
+        if (options.BenchStartup && (options.Headless || options.BenchFrames != null))
+        {
+            error = "--bench-startup needs a window of its own; it cannot be combined with --headless or --bench-frames.";
             return false;
         }
 

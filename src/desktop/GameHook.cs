@@ -11,34 +11,41 @@ namespace Convoy.Desktop;
 /// </summary>
 internal static class GameHook
 {
-    private static RunningServer? _server;
+    private static Task<(Uri Server, Uri Content)?>? _server;
 
     public static bool IsGameScene(string? scene) => scene is LoginScene.Name or MainGameScene.Name;
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
-        try
-        {
-            _server ??= ServerHost.StartAsync(new ServerOptions
-            {
-                DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
-                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-            }).GetAwaiter().GetResult();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            Log.Error($"The embedded game server could not start: {ex.Message}");
-        }
-
+        // The server starts on a worker while the first scene is built; the game waits for its address
+        // only when it first talks to it.
+        _server ??= StartServer(Application.DataPath);
         GameBoot.Start(engine, new GameBootOptions
         {
             DataPath = Application.DataPath,
-            ServerAddress = _server?.BaseAddress,
-            ContentAddress = _server?.ContentAddress,
+            StartingServer = _server,
             StartLog = false,
             FirstScene = scene,
         }.WithGameArgs(options.GameArgs));
         return true;
+    }
+
+    private static async Task<(Uri Server, Uri Content)?> StartServer(string dataPath)
+    {
+        try
+        {
+            var server = await Task.Run(() => ServerHost.StartAsync(new ServerOptions
+            {
+                DatabasePath = Path.Combine(dataPath, "server", "server.db"),
+                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+            })).ConfigureAwait(false);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return (server.BaseAddress, server.ContentAddress);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Log.Error($"The embedded game server could not start: {ex.Message}");
+            return null;
+        }
     }
 }
