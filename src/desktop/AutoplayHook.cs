@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
 using Convoy.Game;
 using Convoy.Platform;
 using Convoy.Server;
@@ -9,8 +11,9 @@ namespace Convoy.Desktop;
 
 /// <summary>
 /// <c>--autoplay</c> in a window: the bot drives on screen (see <see cref="AttachPilot"/>).
-/// <c>--headless --autoplay [--levels N] [--seed S] [--offline]</c>: the game played by its bot against
-/// an embedded game server on loopback (its database in the data folder), the JSON report on stdout.
+/// <c>--headless --autoplay [--levels N] [--seed S] [--time-limit SECONDS] [--offline]</c>: the game played by
+/// its bot against the chosen standalone server, or else an embedded game server on loopback (its database in
+/// the data folder), the JSON report on stdout. <c>--levels 0</c> only signs in and sends what the device still holds.
 /// The debug log goes to the log file only, so stdout holds the report alone.
 /// </summary>
 internal static class AutoplayHook
@@ -29,9 +32,17 @@ internal static class AutoplayHook
 
     public static int Run(DesktopOptions options)
     {
-        if (!TryNumber(options, "--levels", 1, out var levels) || levels < 1 || !TryNumber(options, "--seed", 0, out var seed))
+        if (!TryNumber(options, "--levels", 1, out var levels) || levels < 0 || !TryNumber(options, "--seed", 0, out var seed))
         {
-            Console.Error.WriteLine("convoy: --levels needs a whole number of at least 1 and --seed a whole number.");
+            Console.Error.WriteLine("convoy: --levels needs a whole number of at least 0 and --seed a whole number.");
+            return 2;
+        }
+
+        var timeLimitText = options.GameArg("--time-limit");
+        var timeLimit = AutoplayOptions.DefaultTimeLimit(levels);
+        if (timeLimitText != null && (!ServerChoice.TrySeconds(timeLimitText, out timeLimit) || timeLimit <= 0))
+        {
+            Console.Error.WriteLine($"convoy: --time-limit needs a number of game seconds above 0, not '{timeLimitText}'.");
             return 2;
         }
 
@@ -39,10 +50,11 @@ internal static class AutoplayHook
         var offline = options.GameArg("--offline") != null;
         var database = Path.Combine(dataPath, "server", "server.db");
         var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var standalone = options.Connection.Server;
         RunningServer? server = null;
         try
         {
-            if (!offline)
+            if (!offline && standalone == null)
             {
                 server = ServerHost.StartAsync(new ServerOptions
                 {
@@ -53,19 +65,24 @@ internal static class AutoplayHook
             }
 
             var store = server == null ? null : new SqliteUserStore(database);
+            Func<int, int?>? serverCoins = store != null
+                ? uid => store.FindUserAsync(uid).GetAwaiter().GetResult()?.Coin
+                : standalone != null ? _ => StandaloneCoins(standalone) : null;
             var report = Autoplay.Run(new AutoplayOptions
             {
                 Levels = levels,
                 Seed = seed,
+                TimeLimitSeconds = timeLimit,
                 Boot = new GameBootOptions
                 {
                     DataPath = dataPath,
-                    ServerAddress = server?.BaseAddress,
+                    ServerAddress = server?.BaseAddress ?? standalone,
                     ContentAddress = server?.ContentAddress,
                     LogToConsole = false,
+                    OfflineAfterSeconds = options.Connection.OfflineAfterSeconds,
                 },
                 OfflineSpecText = offline ? File.ReadAllText(Path.Combine(content, "convoy", "convoy-spec-1.json")) : null,
-                ServerCoinBalance = store == null ? null : uid => store.FindUserAsync(uid).GetAwaiter().GetResult()?.Coin,
+                ServerCoinBalance = serverCoins,
             });
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Console.WriteLine(report.ToJson());
@@ -74,6 +91,29 @@ internal static class AutoplayHook
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The balance a standalone server holds for this device's guest, read by signing in as it; null when the server does not answer.</summary>
+    private static int? StandaloneCoins(Uri server)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(5) };
+            var body = new JsonObject { ["auth_type"] = "guest", ["auth_id"] = DeviceInfo.DeviceUniqueIdentifier, ["name"] = "unknown" };
+            using var content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+            using var answer = http.PostAsync("auth/login", content).GetAwaiter().GetResult();
+            if (!answer.IsSuccessStatusCode)
+            {
+                return null;
+            }
+
+            var record = JsonNode.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            return record?["user"]?["coin"]?.GetValue<int>();
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
         }
     }
 

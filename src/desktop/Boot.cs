@@ -16,9 +16,15 @@ internal static class Boot
         UiCheckScene.Register(engine.Scenes);
         ContentPreview.Register(engine.Scenes);
         var first = ContentPreview.SceneFor(options) ?? options.Scene ?? DefaultScene;
+        if (first == ShowcaseScene.Name)
+        {
+            return GameHook.StartShowcase(engine, options);
+        }
+
         if (GameHook.IsGameScene(first))
         {
             AutoplayHook.AttachPilot(options);
+            AdShowHook.Attach(options);
             return GameHook.Start(engine, options, first);
         }
 

@@ -41,7 +41,10 @@ internal sealed record DesktopOptions
     /// <summary>The stage the window benchmark measures: "killall" or "train".</summary>
     public string BenchStage { get; init; } = WindowBench.KillAllStage;
 
-    /// <summary>Flags this host does not know, kept in order for the game (e.g. "--seed", "7").</summary>
+    /// <summary>Which game server to talk to; filled from the flags, the environment and the data folder once that is known.</summary>
+    public ServerChoice Connection { get; init; } = new();
+
+    /// <summary>The game's flags, kept in order with their values (e.g. "--seed", "7").</summary>
     public IReadOnlyList<string> GameArgs { get; init; } = [];
 
     /// <summary>The game flag's value, the empty text for a flag given without one, null when absent.</summary>
@@ -63,9 +66,29 @@ internal sealed record DesktopOptions
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME] [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup] [game flags...]";
+        "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME]\n"
+        + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup]\n"
+        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME]\n"
+        + "              [--autoplay [--levels N] [--time-limit SECONDS] [--offline] [--autoplay-hold goal|killall]]";
+
+    /// <summary>The flags the game reads, and whether each takes a value.</summary>
+    public static readonly IReadOnlyDictionary<string, bool> GameFlags = new Dictionary<string, bool>(StringComparer.Ordinal)
+    {
+        ["--server"] = true,
+        ["--offline-after"] = true,
+        ["--seed"] = true,
+        ["--open"] = true,
+        ["--preview"] = true,
+        ["--autoplay"] = false,
+        ["--levels"] = true,
+        ["--time-limit"] = true,
+        ["--offline"] = false,
+        ["--autoplay-hold"] = true,
+    };
 
     private const int MaxSide = 16384;
+
+    private static readonly string[] AutoplayFlags = ["--levels", "--time-limit", "--offline", "--autoplay-hold"];
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -126,17 +149,44 @@ internal static class CommandLine
                         return false;
                     }
 
-                    // A flag for the game: keep it, with its value when one follows.
-                    gameArgs.Add(arg);
-                    if (inlineValue != null)
+                    if (!GameFlags.TryGetValue(arg, out var takesValue))
                     {
-                        gameArgs.Add(inlineValue);
-                    }
-                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        gameArgs.Add(args[++i]);
+                        error = $"Unknown flag '{arg}' (see --help for the flags there are).";
+                        return false;
                     }
 
+                    if (gameArgs.Contains(arg))
+                    {
+                        error = $"{arg} is given more than once.";
+                        return false;
+                    }
+
+                    // A flag for the game: kept, with its value, for the game to read.
+                    gameArgs.Add(arg);
+                    if (!takesValue)
+                    {
+                        if (inlineValue != null)
+                        {
+                            error = $"{arg} takes no value.";
+                            return false;
+                        }
+
+                        continue;
+                    }
+
+                    var gameValue = inlineValue;
+                    if (gameValue == null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        gameValue = args[++i];
+                    }
+
+                    if (string.IsNullOrEmpty(gameValue))
+                    {
+                        error = $"{arg} needs a value.";
+                        return false;
+                    }
+
+                    gameArgs.Add(gameValue);
                     continue;
             }
 
@@ -235,6 +285,15 @@ internal static class CommandLine
 
                     options = options with { Height = height };
                     break;
+            }
+        }
+
+        foreach (var flag in AutoplayFlags)
+        {
+            if (gameArgs.Contains(flag) && !gameArgs.Contains("--autoplay"))
+            {
+                error = $"{flag} is a flag of --autoplay.";
+                return false;
             }
         }
 

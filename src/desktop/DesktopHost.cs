@@ -68,6 +68,7 @@ internal sealed class DesktopHost : IDisposable
             Application.TargetFrameRate = DesktopFrameRate;
             Application.VSyncCount = 0;
             Application.UrlOpener = ExternalLinks.Open;
+            ScreenCapture.Reader = ReadScreen;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
             if (!host._scene.ShaderValid)
@@ -85,6 +86,7 @@ internal sealed class DesktopHost : IDisposable
         }
         finally
         {
+            ScreenCapture.Reader = null;
             Raylib.CloseWindow();
         }
     }
@@ -364,6 +366,47 @@ internal sealed class DesktopHost : IDisposable
         }
 
         return text.ToString();
+    }
+
+    /// <summary>The window's pixels as drawn so far this frame (RGBA, rows from the top); outside the window reads black.</summary>
+    private static unsafe byte[] ReadScreen(int x, int y, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            var source = (byte*)image.Data;
+            for (var row = 0; row < height; row++)
+            {
+                var sy = y + row;
+                if (sy < 0 || sy >= image.Height)
+                {
+                    continue;
+                }
+
+                var x0 = Math.Max(x, 0);
+                var x1 = Math.Min(x + width, image.Width);
+                if (x1 <= x0)
+                {
+                    continue;
+                }
+
+                new ReadOnlySpan<byte>(source + (((sy * image.Width) + x0) * 4), (x1 - x0) * 4)
+                    .CopyTo(pixels.AsSpan(((row * width) + (x0 - x)) * 4));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        return pixels;
     }
 
     private static bool SaveScreenshot(string path)

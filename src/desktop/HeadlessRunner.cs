@@ -16,7 +16,9 @@ internal static class HeadlessRunner
             return AutoplayHook.Run(options);
         }
 
-        using var host = new HeadlessHost(FrameTime, rethrow: false);
+        // The showcase waits on the embedded server; settling each frame's requests makes a
+        // headless run of it reach the same states at the same frames every time.
+        using var host = new HeadlessHost(FrameTime, rethrow: false) { SettleNetwork = options.Scene == ShowcaseScene.Name };
         if (!Boot.Start(host.Engine, options))
         {
             return 2;

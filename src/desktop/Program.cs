@@ -33,6 +33,14 @@ internal static class Program
             return 1;
         }
 
+        if (!ServerChoice.TryResolve(options, Application.DataPath, Environment.GetEnvironmentVariable, out var connection, out error))
+        {
+            log.Dispose();
+            Console.Error.WriteLine($"convoy: {error}");
+            return 2;
+        }
+
+        options = options with { Connection = connection };
         using (log)
         {
             try

@@ -32,6 +32,9 @@ public sealed class GameBootOptions
     /// <summary>The terms-of-service page opened from the options (a deployment setting).</summary>
     public string TermsOfServiceUrl { get; init; } = "https://convoy.invalid/terms";
 
+    /// <summary>Seconds the start-up keeps trying the game server before the game goes on offline (and signs in later).</summary>
+    public float OfflineAfterSeconds { get; init; } = 30f;
+
     /// <summary>A screen to open once the lobby is up ("option", "exit", "gameover", "ingame"), for screenshots.</summary>
     public string? OpenScreen { get; init; }
 
@@ -68,6 +71,7 @@ public sealed class GameBootOptions
         FirstScene = FirstScene,
         TermsOfServiceUrl = TermsOfServiceUrl,
         OpenScreen = open ?? OpenScreen,
+        OfflineAfterSeconds = OfflineAfterSeconds,
     };
 }
 

@@ -3,13 +3,15 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging.Console;
 
 namespace Convoy.Server;
 
-/// <summary>How the server writes its log lines to standard output.</summary>
+/// <summary>How the server writes its log lines to standard output: every line starts with a UTC date-time.</summary>
 internal static class LogFormat
 {
     public const string Text = "text";
@@ -26,21 +28,118 @@ internal static class LogFormat
             : throw new InvalidOperationException($"Log format '{value}' is not one of json, text.");
     }
 
+    /// <summary>Log lines on standard output, in the given format.</summary>
     public static void AddConsole(ILoggingBuilder logging, string format)
     {
-        if (format == Json)
+        ConsoleFormatter formatter = format == Json ? new JsonLinesFormatter() : new TextLinesFormatter();
+        // Made by the container, so that it is disposed (and its last lines written) with the host.
+        logging.Services.AddSingleton<ILoggerProvider>(_ => new LineLoggerProvider(formatter, Console.OpenStandardOutput()));
+    }
+}
+
+/// <summary>
+/// Writes formatted lines to a stream from a queue of its own, many lines a write: a request
+/// only formats its line, and the output is not asked for one system call a line.
+/// </summary>
+internal sealed class LineLoggerProvider : ILoggerProvider, ISupportExternalScope
+{
+    const int MaxQueuedLines = 16_384;
+
+    [ThreadStatic]
+    static StringWriter? t_text;
+
+    readonly ConsoleFormatter _formatter;
+    readonly Channel<string> _lines = Channel.CreateBounded<string>(
+        new BoundedChannelOptions(MaxQueuedLines) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    readonly Task _writing;
+    IExternalScopeProvider? _scopes;
+
+    public LineLoggerProvider(ConsoleFormatter formatter, Stream output)
+    {
+        _formatter = formatter;
+        _writing = Task.Run(() => WriteAllAsync(output));
+    }
+
+    public ILogger CreateLogger(string categoryName) => new LineLogger(this, categoryName);
+
+    public void SetScopeProvider(IExternalScopeProvider scopeProvider) => _scopes = scopeProvider;
+
+    void Write<TState>(in LogEntry<TState> entry)
+    {
+        var text = t_text ??= new StringWriter(CultureInfo.InvariantCulture);
+        text.GetStringBuilder().Clear();
+        _formatter.Write(in entry, _scopes, text);
+        if (text.GetStringBuilder().Length == 0)
+            return;
+        var line = text.ToString();
+        if (_lines.Writer.TryWrite(line))
+            return;
+        try
         {
-            logging.AddConsole(console => console.FormatterName = JsonLinesFormatter.FormatterName);
-            logging.AddConsoleFormatter<JsonLinesFormatter, ConsoleFormatterOptions>();
+            // The output is behind: wait for room rather than lose the line.
+            _lines.Writer.WriteAsync(line).AsTask().GetAwaiter().GetResult();
         }
-        else
+        catch (ChannelClosedException)
         {
-            logging.AddSimpleConsole(console =>
-            {
-                console.SingleLine = true;
-                console.UseUtcTimestamp = true;
-                console.TimestampFormat = TimestampFormat + " ";
-            });
+            // Written after shutdown; nowhere left to go.
+        }
+    }
+
+    async Task WriteAllAsync(Stream output)
+    {
+        // The stream is standard output: left open for the rest of the process.
+        await using var writer = new StreamWriter(output, new UTF8Encoding(false), 64 * 1024, leaveOpen: true);
+        var reader = _lines.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (reader.TryRead(out var line))
+                await writer.WriteAsync(line).ConfigureAwait(false);
+            await writer.FlushAsync().ConfigureAwait(false);
+        }
+    }
+
+    public void Dispose()
+    {
+        _lines.Writer.TryComplete();
+        _writing.Wait(TimeSpan.FromSeconds(5));
+    }
+
+    sealed class LineLogger(LineLoggerProvider provider, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => provider._scopes?.Push(state);
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+                provider.Write(new LogEntry<TState>(logLevel, category, eventId, state, exception, formatter));
+        }
+    }
+}
+
+/// <summary>One line an entry: date-time, level, category and event id, message; an exception follows on lines of its own.</summary>
+internal sealed class TextLinesFormatter() : ConsoleFormatter("convoy-text")
+{
+    public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
+    {
+        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
+        if (string.IsNullOrEmpty(message) && logEntry.Exception is null)
+            return;
+        textWriter.Write(DateTime.UtcNow.ToString(LogFormat.TimestampFormat, CultureInfo.InvariantCulture));
+        textWriter.Write(' ');
+        textWriter.Write(JsonLinesFormatter.Level(logEntry.LogLevel));
+        textWriter.Write(": ");
+        textWriter.Write(logEntry.Category);
+        textWriter.Write('[');
+        textWriter.Write(logEntry.EventId.Id.ToString(CultureInfo.InvariantCulture));
+        textWriter.Write("] ");
+        textWriter.Write(message);
+        textWriter.Write('\n');
+        if (logEntry.Exception is { } exception)
+        {
+            textWriter.Write(exception.ToString());
+            textWriter.Write('\n');
         }
     }
 }
@@ -135,7 +234,7 @@ internal sealed class JsonLinesFormatter() : ConsoleFormatter(FormatterName)
         }
     }
 
-    static string Level(LogLevel level) => level switch
+    internal static string Level(LogLevel level) => level switch
     {
         LogLevel.Trace => "trace",
         LogLevel.Debug => "debug",

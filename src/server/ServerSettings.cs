@@ -132,12 +132,16 @@ internal sealed record ServerSettings(
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "convoy", "convoy-server.db");
 
-    // Banners on; multiple ads on with only the last ad rewarded; automatic interstitials one
-    // minute after sign-in, at every second return to the lobby.
+    // Banners on; multiple ads on with only the last ad rewarded; automatic interstitials from one
+    // minute after sign-in: at every second return to the lobby, and on coming back after five
+    // minutes or more away from the app.
     static readonly BannerRule[] DefaultBanner = [new() { Seq = 1, Apply = 1 }];
     static readonly ContinuousRule[] DefaultContinuous = [new() { Seq = 1, Apply = 1, Condition = 2 }];
     static readonly InterstitialRule[] DefaultInterstitial =
-        [new() { Seq = 1, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 3, ConditionValue = 2 }];
+    [
+        new() { Seq = 1, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 3, ConditionValue = 2 },
+        new() { Seq = 2, Apply = 1, TimingApply = 1, TimingValue = 60, Condition = 5, ConditionValue = 300 },
+    ];
 
     /// <summary>The scalar keys of the configuration section, with their defaults.</summary>
     sealed class Bound

@@ -15,6 +15,13 @@ public class AutoplayRunTests
         Assert.Equal(first["coinBalance"]!.GetValue<int>(), first["serverCoinBalance"]!.GetValue<int>());
         Assert.True(first["coinBalance"]!.GetValue<int>() > 0, first.ToJsonString());
 
+        // The server's default rules: a banner all along, and an interstitial on the return to the lobby
+        // after the level (the first return after the rules' minute); a rewarded ad for each continue.
+        var ads = first["adsShown"]!;
+        Assert.Equal(1, ads["banner"]!.GetValue<int>());
+        Assert.Equal(1, ads["interstitial"]!.GetValue<int>());
+        Assert.Equal(first["continuesUsed"]!.GetValue<int>(), ads["rewarded"]!.GetValue<int>());
+
         // Real time differs from run to run; everything the game did must not.
         first.Remove("realSeconds");
         second.Remove("realSeconds");

@@ -19,6 +19,8 @@ public class CommandLineTests
         // Flags for the game pass through with their values, in order.
         { ["--headless", "--autoplay", "--levels", "3", "--seed=7"], "data=- shot=- frames=- headless=True size=540x960 scene=- game=--autoplay|--levels|3|--seed|7" },
         { ["--autoplay", "--frames", "2"], "data=- shot=- frames=2 headless=False size=540x960 scene=- game=--autoplay" },
+        { ["--server", "http://10.0.0.5:5080", "--offline-after=4"], "data=- shot=- frames=- headless=False size=540x960 scene=- game=--server|http://10.0.0.5:5080|--offline-after|4" },
+        { ["--headless", "--autoplay", "--offline", "--time-limit", "90"], "data=- shot=- frames=- headless=True size=540x960 scene=- game=--autoplay|--offline|--time-limit|90" },
     };
 
     public static TheoryData<string[], string> Bad => new()
@@ -44,6 +46,17 @@ public class CommandLineTests
         { ["--bench-frames", "10", "--headless"], "--bench-frames needs a window of its own; it cannot be combined with --headless." },
         { ["--bench-startup", "--headless"], "--bench-startup needs a window of its own; it cannot be combined with --headless or --bench-frames." },
         { ["--width", "100", "--width", "200"], "--width is given more than once." },
+
+        // Flags nobody reads are refused, not ignored.
+        { ["--tilt"], "Unknown flag '--tilt' (see --help for the flags there are)." },
+        { ["--autoplay", "--level", "3"], "Unknown flag '--level' (see --help for the flags there are)." },
+        { ["--autoplay=yes"], "--autoplay takes no value." },
+        { ["--autoplay", "5"], "Unexpected argument '5'." },
+        { ["--server"], "--server needs a value." },
+        { ["--server="], "--server needs a value." },
+        { ["--seed", "1", "--seed", "2"], "--seed is given more than once." },
+        { ["--levels", "3"], "--levels is a flag of --autoplay." },
+        { ["--offline"], "--offline is a flag of --autoplay." },
     };
 
     [Theory]
@@ -92,6 +105,47 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(["--help"], out var o, out _));
         Assert.True(o.ShowHelp);
+    }
+}
+
+public class ServerChoiceTests
+{
+    public static TheoryData<string[], string?, string?, string> Choices => new()
+    {
+        // Flags, the environment variable, client.json, what is chosen (or the error).
+        { [], null, null, "embedded 30" },
+        { ["--server", "http://127.0.0.1:5080"], null, null, "--server http://127.0.0.1:5080/ 30" },
+        { ["--server", "http://a:1"], "http://b:2", """{"server":"http://c:3"}""", "--server http://a:1/ 30" },
+        { [], "http://b:2/", """{"server":"http://c:3"}""", "CONVOY_SERVER http://b:2/ 30" },
+        { [], "  ", """{"server":"https://c:3/game","offline_after_seconds":4.5}""", "client.json https://c:3/game/ 4.5" },
+        { ["--offline-after", "0"], null, """{"offline_after_seconds":9}""", "embedded 0" },
+        { ["--autoplay", "--offline"], null, null, "embedded 30" },
+        { ["--server", "ftp://a"], null, null, "error: --server needs a server address such as http://127.0.0.1:5080, not 'ftp://a'." },
+        { [], "localhost:5080", null, "error: CONVOY_SERVER needs a server address such as http://127.0.0.1:5080, not 'localhost:5080'." },
+        { [], null, """{"server":5080}""", "error: \"server\" in client.json must be a text." },
+        { [], null, """{"server":""", "error: client.json is not valid JSON" },
+        { [], null, """{"offline_after_seconds":-1}""", "error: \"offline_after_seconds\" in client.json must be a number of at least 0." },
+        { ["--offline-after", "soon"], null, null, "error: --offline-after needs a number of seconds of at least 0, not 'soon'." },
+        { ["--autoplay", "--offline", "--server", "http://a:1"], null, null, "error: --offline plays without a server; it cannot be combined with the server of --server." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_server_comes_from_the_flag_then_the_environment_then_the_data_folder(string[] args, string? variable, string? file, string expected)
+    {
+        using var data = new TempDir();
+        if (file != null)
+        {
+            File.WriteAllText(Path.Combine(data.Path, ServerChoice.FileName), file);
+        }
+
+        Assert.True(CommandLine.TryParse(args, out var options, out var parseError), parseError);
+        var ok = ServerChoice.TryResolve(options, data.Path, name => name == ServerChoice.EnvironmentVariable ? variable : null, out var choice, out var error);
+
+        var actual = ok
+            ? $"{(choice.Source == Path.Combine(data.Path, ServerChoice.FileName) ? ServerChoice.FileName : choice.Source)}{(choice.Server is { } s ? " " + s.AbsoluteUri : "")} {choice.OfflineAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}"
+            : "error: " + error.Replace(Path.Combine(data.Path, ServerChoice.FileName), ServerChoice.FileName, StringComparison.Ordinal);
+        Assert.StartsWith(expected, actual, StringComparison.Ordinal);
     }
 }
 

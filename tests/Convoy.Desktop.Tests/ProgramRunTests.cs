@@ -18,11 +18,25 @@ public class ProgramRunTests
     public void A_headless_run_steps_its_frames_ignores_game_flags_and_writes_its_log_to_the_data_folder()
     {
         using var data = new TempDir();
-        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--scene", "Demo", "--data-dir", data.Path, "--tilt", "--seed", "3"]);
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--scene", "Demo", "--data-dir", data.Path, "--seed", "3"]);
         Assert.True(code == 0, errors);
         Assert.Contains("Headless run finished after 20 frames.", output, StringComparison.Ordinal);
         var log = File.ReadAllText(Path.Combine(data.Path, "logs", "convoy.log"));
-        Assert.Contains("Ignoring game flags for now: --tilt --seed 3", log, StringComparison.Ordinal);
+        Assert.Contains("Ignoring game flags for now: --seed 3", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_flag_or_a_bad_server_is_refused_before_anything_starts()
+    {
+        using var data = new TempDir();
+        var (code, _, errors) = ConvoyProcess.Run(["--headless", "--autoplay", "--tilt", "--data-dir", data.Path]);
+        Assert.Equal(2, code);
+        Assert.Contains("convoy: Unknown flag '--tilt'", errors, StringComparison.Ordinal);
+
+        (code, _, errors) = ConvoyProcess.Run(["--headless", "--autoplay", "--server", "nowhere", "--data-dir", data.Path]);
+        Assert.Equal(2, code);
+        Assert.Contains("convoy: --server needs a server address such as http://127.0.0.1:5080, not 'nowhere'.", errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "server")));
     }
 
     [Fact]

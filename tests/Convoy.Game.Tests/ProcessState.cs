@@ -11,6 +11,7 @@ internal static class ProcessState
         GameServerInfo.ResetForTests();
         GameClientInfo.ResetForTests();
         FamilyPolicyInfo.ResetForTests();
+        ADInfo.ResetForTests();
         SignInHooks.Reset();
         AppEventsSdk.Reset();
         AttributionSdk.Reset();

@@ -110,6 +110,26 @@ public sealed partial class PostgresServerTests
     }
 
     [SkippableFact]
+    public async Task A_connection_string_named_Convoy_in_the_configuration_puts_the_data_on_postgres()
+    {
+        await using var database = await TestDatabase.CreateAsync();
+        await using var rig = await ServerRig.StartAsync(r => new ServerOptions
+        {
+            ContentFolder = r.ContentFolder,
+            ConfigureLogging = r.Logs.Attach,
+            Args = ["--ConnectionStrings:Convoy=" + database.ConnectionString],
+        });
+
+        var who = await rig.LoginAsync("device-configured");
+
+        await using var connection = await database.OpenAsync();
+        await using var count = new NpgsqlCommand("SELECT count(*) FROM users WHERE uid = @uid;", connection);
+        count.Parameters.AddWithValue("uid", who.Uid);
+        Assert.Equal(1L, await count.ExecuteScalarAsync());
+        Assert.False(File.Exists(rig.DatabasePath));
+    }
+
+    [SkippableFact]
     public async Task A_database_newer_than_the_server_is_left_alone_with_a_message()
     {
         await using var database = await TestDatabase.CreateAsync();

@@ -69,7 +69,7 @@ public sealed class ServiceTests
             Assert.Equal("""[{"seq":5,"apply":0,"target":0,"ab_test":"B","rdate":""}]""", answer.GetProperty("banner").GetRawText());
             Assert.Equal("[]", answer.GetProperty("continuous").GetRawText());
             // Lists not in the file keep their defaults.
-            Assert.Equal(1, answer.GetProperty("interstitial").GetArrayLength());
+            Assert.Equal(2, answer.GetProperty("interstitial").GetArrayLength());
 
             using var gate = await rig.Http.PostAsync(rig.Server.AgeGateAddress, new FormUrlEncodedContent(
                 new Dictionary<string, string> { ["studio_id"] = "s-file", ["app_id"] = "a-file" }));

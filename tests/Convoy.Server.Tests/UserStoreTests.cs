@@ -71,6 +71,48 @@ public sealed class UserStoreTests
         }
     }
 
+    [Fact]
+    public async Task Writes_arriving_together_all_land_and_a_failing_one_fails_alone()
+    {
+        var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;
+        try
+        {
+            await using var store = new SqliteUserStore(Path.Combine(folder, "store.db"));
+            await store.InitializeAsync();
+            var players = new List<(int Uid, byte[] Token)>();
+            for (var i = 0; i < 8; i++)
+            {
+                var token = RandomNumberGenerator.GetBytes(32);
+                players.Add((await SignInAsync(store, "p" + i, token), token));
+            }
+            const int Rounds = 25;
+
+            // Many writers at once, so that writes queue behind each other's turns and are committed
+            // together; a report for a user that does not exist breaks its foreign key.
+            var writes = players.SelectMany(p => Enumerable.Range(1, Rounds).Select(n => (p, n))).Select(w => Task.Run(() =>
+                store.UpdateOwnUserAsync(w.p.Token, w.p.Uid, new UserChanges(null, null, new Dictionary<string, string> { ["record1"] = "x" }), null, Now)));
+            var doomed = Enumerable.Range(0, 5).Select(_ => Task.Run(() =>
+                store.AddAdTrackingAsync(999_999, new AdTrackingReport("banner", "BANNER_CLICK", "{}"), Now))).ToList();
+            var reports = players.Select(p => Task.Run(() => store.AddAdTrackingAsync(p.Uid, new AdTrackingReport("banner", "BANNER_CLICK", "{}"), Now)));
+
+            var outcomes = await Task.WhenAll(writes);
+            var seqs = await Task.WhenAll(reports);
+            foreach (var failing in doomed)
+                await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => failing);
+
+            Assert.All(outcomes, o => Assert.Equal(UpdateOutcome.Applied, o.Outcome));
+            // Every write was applied once: each record went up by one version per write.
+            foreach (var (uid, _) in players)
+                Assert.Equal(1 + Rounds, (await store.FindUserAsync(uid))!.Version);
+            Assert.Equal(players.Count, seqs.Distinct().Count());
+            Assert.Equal(Enumerable.Range(1, Rounds).Select(n => 1L + n), outcomes.Where(o => o.User!.Uid == players[0].Uid).Select(o => o.User!.Version).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static async Task<int> SignInAsync(IUserStore store, string key, byte[] tokenHash)
     {
         var result = await store.SignInAsync(new SignIn("guest", key, "unknown", tokenHash, Now, Now + TimeSpan.FromHours(1), 5));

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Convoy.Platform;
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 using RColor = Raylib_cs.Color;
 using RImage = Raylib_cs.Image;
 using UIImage = Convoy.Platform.Image;

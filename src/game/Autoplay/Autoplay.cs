@@ -17,6 +17,29 @@ public static class Autoplay
     {
         ArgumentNullException.ThrowIfNull(options);
         var clock = Stopwatch.StartNew();
+
+        // The wall clock follows game time, so time-based ad rules fire at the same frames in every run.
+        var pinnedClock = !Clock.IsFixed;
+        if (pinnedClock)
+        {
+            Clock.Set(DateTime.UtcNow);
+        }
+
+        try
+        {
+            return Play(options, clock);
+        }
+        finally
+        {
+            if (pinnedClock)
+            {
+                Clock.Reset();
+            }
+        }
+    }
+
+    private static AutoplayReport Play(AutoplayOptions options, Stopwatch clock)
+    {
         using var host = new HeadlessHost(options.FrameTime, rethrow: false) { SettleNetwork = true };
         var boot = options.Boot;
         var offline = boot.ServerAddress == null;
@@ -43,6 +66,10 @@ public static class Autoplay
             }
         }
 
+        var ticker = new GameObject("AutoplayClock") { Hidden = true };
+        GameObject.DontDestroyOnLoad(ticker);
+        ticker.AddComponent<GameTimeClock>();
+
         var run = new Runner(host, options);
         var report = run.Play();
         report.RealSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
@@ -62,6 +89,9 @@ public static class Autoplay
         private int _stage;
         private float _stageStarted;
         private AutoplayWreck? _pendingWreck;
+        private InterstitialAd? _lastInterstitial;
+        private RewardedAd? _lastRewarded;
+        private readonly HashSet<BannerView> _bannersSeen = new(ReferenceEqualityComparer.Instance);
 
         private float Now => host.Engine.Time.GameTime;
 
@@ -106,9 +136,34 @@ public static class Autoplay
 
         private static bool Lobby(MNUI ui) => AutoplayDriver.InLobby(ui);
 
+        /// <summary>Counts every ad that came on screen: each banner view once, each interstitial and rewarded ad shown.</summary>
+        private void ObserveAds()
+        {
+            if (InterstitialAd.Showing is { } interstitial && !ReferenceEquals(interstitial, _lastInterstitial))
+            {
+                _lastInterstitial = interstitial;
+                _report.AdsShown.Interstitial++;
+            }
+
+            if (RewardedAdSdk.Showing is { } rewarded && !ReferenceEquals(rewarded, _lastRewarded))
+            {
+                _lastRewarded = rewarded;
+                _report.AdsShown.Rewarded++;
+            }
+
+            foreach (var banner in BannerView.Alive)
+            {
+                if (banner.Strip != null && _bannersSeen.Add(banner))
+                {
+                    _report.AdsShown.Banner++;
+                }
+            }
+        }
+
         /// <summary>Notes goals and level completions as the counters move.</summary>
         private void Observe(MNUI ui)
         {
+            ObserveAds();
             if (ui._currentdetailStage == _stage && ui._currentStage == _level)
             {
                 return;
@@ -271,17 +326,17 @@ public static class Autoplay
 
             if (options.ServerCoinBalance is { } read && UserData.HasInstance && UserData.Instance.UID != GameServerConnector.NoUid)
             {
-                // Commits are in flight for a moment after the last award: wait until the stored balance agrees, or give up after a few seconds.
-                var uid = UserData.Instance.UID;
+                // The last awards may still be on their way: wait until the device holds nothing unsent, unless
+                // the server is away (the outbox waits to try again; the changes stay on the device).
+                var outbox = UserOutbox.Instance;
                 var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-                int? stored;
-                while ((stored = read(uid)) != _report.CoinBalance && DateTime.UtcNow < deadline)
+                while ((outbox.IsSending || (outbox.Unsent.Count > 0 && !outbox.IsWaitingToRetry)) && DateTime.UtcNow < deadline)
                 {
                     host.Frame();
                     Thread.Sleep(5);
                 }
 
-                _report.ServerCoinBalance = stored;
+                _report.ServerCoinBalance = read(UserData.Instance.UID);
             }
 
             _report.DurationSeconds = Math.Round(Now, 2);
@@ -290,4 +345,10 @@ public static class Autoplay
             return _report;
         }
     }
+}
+
+/// <summary>Moves the stopped wall clock on by each frame's unscaled time.</summary>
+internal sealed class GameTimeClock : MonoBehaviour
+{
+    protected override void Update() => Clock.Advance(TimeSpan.FromSeconds(Time.UnscaledDeltaTime));
 }

@@ -11,7 +11,7 @@ public readonly record struct AutoplayAction(float? Stick, Component? Press, boo
 /// What a player would do on the screen the game shows: start from the lobby (after buying the next car
 /// when the coins allow), steer while driving
 /// (<see cref="AutoplayBot"/>), press next on the result panel, continue once (a rewarded ad, watched to
-/// the end) or give up after a wreck. Buttons are pressed at most every <see cref="ClickCooldown"/> seconds.
+/// the end) or give up after a wreck, and close interstitials. Buttons are pressed at most every <see cref="ClickCooldown"/> seconds.
 /// </summary>
 public sealed class AutoplayDriver
 {
@@ -32,6 +32,17 @@ public sealed class AutoplayDriver
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(game);
+        // A full-screen ad takes every touch: close it first (an automatic interstitial may open in the lobby).
+        if (AdvertiserPage.Current?.ReturnButton is { IsActiveAndEnabled: true } back)
+        {
+            return Press(back, now);
+        }
+
+        if (InterstitialAd.Showing?.Screen is { } interstitial)
+        {
+            return interstitial.CloseButton is { IsActiveAndEnabled: true } close ? Press(close, now) : default;
+        }
+
         if (RewardedAdSdk.Showing?.Screen is { } ad)
         {
             return ad.IsRewardEarned && ad.CloseButton is { IsActiveAndEnabled: true } close ? Press(close, now) : default;

@@ -13,7 +13,10 @@ public sealed class AutoplayOptions
     public float FrameTime { get; init; } = 1f / 45f;
 
     /// <summary>Game seconds the run may take before it stops unfinished.</summary>
-    public float TimeLimitSeconds { get; init; } = 1200f;
+    public float TimeLimitSeconds { get; init; } = DefaultTimeLimit(1);
+
+    /// <summary>A bound that grows with the levels asked for: a level takes about 100 game seconds, a wrecked one several times that.</summary>
+    public static float DefaultTimeLimit(int levels) => Math.Max(1200f, 600f * levels);
 
     /// <summary>Continue a wrecked stage once per run start (a rewarded ad), as a player would; otherwise give up.</summary>
     public bool UseContinue { get; init; } = true;

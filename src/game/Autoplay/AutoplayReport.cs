@@ -35,6 +35,9 @@ public sealed class AutoplayReport
 
     public int ContinuesUsed { get; set; }
 
+    /// <summary>Ads that came on screen during the run, by kind.</summary>
+    public AutoplayAds AdsShown { get; } = new();
+
     /// <summary>Coins the run added to the balance.</summary>
     public int CoinsEarned { get; set; }
 
@@ -81,3 +84,13 @@ public sealed record AutoplayStage(int Level, int Stage, string Kind, string Res
 /// <param name="Cause">"stall", "Big" or "blast"</param>
 /// <param name="Continued">the bot continued the stage after a rewarded ad</param>
 public sealed record AutoplayWreck(int Level, int Stage, string Cause, double Z, bool Continued);
+
+/// <summary>Ads shown during a run: banner views that appeared, interstitials and rewarded ads opened.</summary>
+public sealed class AutoplayAds
+{
+    public int Banner { get; set; }
+
+    public int Interstitial { get; set; }
+
+    public int Rewarded { get; set; }
+}

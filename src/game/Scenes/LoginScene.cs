@@ -41,8 +41,13 @@ public static class LoginScene
         bar.FillAmount = 0f;
 
         var failure = UiKit.Card(canvas, "Failure", new Vector2(940f, 420f), new Vector2(0f, -200f), UiKit.Cream, 56f);
-        var failureText = UiKit.Label(failure, "Message", string.Empty, 50f, new Vector2(860f, 380f), Vector2.Zero, UiKit.Berry, outline: false);
+        var failureText = UiKit.Label(failure, "Message", string.Empty, 46f, new Vector2(860f, 250f), new Vector2(0f, 70f), UiKit.Berry, outline: false);
+        UILogin? controller = null;
+        var retry = UiKit.Button(failure, "Retry", new Vector2(420f, 120f), new Vector2(0f, -120f), "Retry", () => controller?.OnClickRetry(), UiKit.Sun, 56f);
+        retry.GameObject.SetActive(false);
         failure.GameObject.SetActive(false);
+
+        AttributionReceiver();
 
         var intro = new GameObject("Intro");
         var first = intro.AddComponent<FirstScene>();
@@ -51,9 +56,19 @@ public static class LoginScene
         view._imgProgress = bar;
         view._goFailure = failure.GameObject;
         view._txtFailure = failureText;
+        view._btnRetry = retry;
         var login = intro.AddComponent<UILogin>();
+        controller = login;
         login._uiIntro = first;
         login._introView = view;
         login._ageChecker = intro.AddComponent<FamilyPolicyChecker>();
+    }
+
+    /// <summary>The object the attribution service answers to by name; its answers go to the log.</summary>
+    public static GameObject AttributionReceiver()
+    {
+        var receiver = new GameObject(AppEventManager.AttributionCallbackObjectName);
+        receiver.AddComponent<AttributionTracker>();
+        return receiver;
     }
 }

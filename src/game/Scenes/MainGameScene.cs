@@ -14,14 +14,23 @@ public static class MainGameScene
     /// <summary>Screen size in canvas units (the reference resolution).</summary>
     public static readonly Vector2 Reference = new(1080f, 1920f);
 
-    /// <summary>Height kept free for the banner at the bottom of the lobby unless the player is ad-free.</summary>
+    /// <summary>Height kept free for the banner at the bottom of the lobby and the steering overlay unless the player is ad-free.</summary>
     public const float BannerHeight = 150f;
+
+    /// <summary>Game seconds a held steering key takes to push the stick from the centre to full.</summary>
+    public const float KeyRiseSeconds = 0.3f;
+
+    /// <summary>Game seconds the stick takes from full back to the centre once the key is let go.</summary>
+    public const float KeyReturnSeconds = 0.15f;
 
     public static void Build(Scene scene)
     {
         _ = scene;
         var sound = BuildSound();
         var world = BuildWorld();
+
+        // Attribution answers after a later sign-in arrive while this scene is up.
+        LoginScene.AttributionReceiver();
 
         var managers = new GameObject("GameManager");
         var gameManager = managers.AddComponent<GameManager>();
@@ -100,7 +109,8 @@ public static class MainGameScene
         rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(-26f, 20f, 40f), new Vector3(0f, -9f, -4f), 40f);
-        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-12f, 46f, -22f), new Vector3(0f, 0f, 0f), 45f);
+        // Looks at a point short of the car, so the wreck sits in the upper part of the screen above the game-over card.
+        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-14f, 38f, -34f), new Vector3(0f, 0f, -12f), 45f);
         foreach (var rig in rigs)
         {
             rig?.SetActive(rig.Name == "CameraLobby");
@@ -232,8 +242,15 @@ public static class MainGameScene
     private static GameObject BuildInGameOverlay(MNUI ui, Canvas canvas)
     {
         var overlay = Panel(canvas, "PN_InGameOverlay");
+
+        // The banner sits along the bottom edge during a run too: the stick and its hint stay above it.
+        overlay.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0f, BannerHeight);
         var bottom = UiKit.Strip(overlay.GetComponent<RectTransform>()!, "Bottom", top: false, height: 560f);
         ui.joystick = UI.CreateJoystick(bottom, "Joystick", 300f, new Vector2(0f, -80f), new Vector4(1f, 1f, 1f, 0.18f), new Vector4(1f, 1f, 1f, 0.55f));
+
+        // Keys push the stick as a thumb would: a tap gives a small heading, a held key a full one.
+        ui.joystick.KeyRiseSeconds = KeyRiseSeconds;
+        ui.joystick.KeyReturnSeconds = KeyReturnSeconds;
         UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
         return overlay;
     }
@@ -250,22 +267,37 @@ public static class MainGameScene
 
         // The stage-clear result; its next button and new-car button are wired by the stage and shop parts.
         var clear = UiKit.Card(end.GetComponent<RectTransform>()!, "StageClear", new Vector2(900f, 980f), new Vector2(0f, 80f), UiKit.Cream, 64f);
-        UiKit.Label(clear, "Title", "STAGE CLEAR!", 110f, new Vector2(860f, 160f), new Vector2(0f, 350f), UiKit.Sun);
-        UiKit.Label(clear, "Line", "Survivors delivered", 52f, new Vector2(800f, 90f), new Vector2(0f, 200f), UiKit.Ink, outline: false);
+        ui._txtResultTitle = UiKit.Label(clear, "Title", MNUI.TitleStageClear, 100f, new Vector2(860f, 160f), new Vector2(0f, 360f), UiKit.Sun);
+        ui._txtResultLine = UiKit.Label(clear, "Line", "Survivors delivered: 0", 56f, new Vector2(820f, 90f), new Vector2(0f, 235f), UiKit.Ink, outline: false);
+        var earned = UiKit.Card(clear, "Coins", new Vector2(420f, 130f), new Vector2(0f, 90f), UiKit.Glass, 65f);
+        earned.RaycastTarget = false;
+        UiKit.Coin(earned, "CoinIcon", 96f, new Vector2(-120f, 0f));
+        ui._txtResultCoins = UiKit.Label(earned, "Value", "+0", 76f, new Vector2(240f, 120f), new Vector2(50f, 0f), UiKit.Sun);
+        ui._goResultCoins = earned.GameObject;
         ui._nextButton = UiKit.Button(clear, "NextButton", new Vector2(560f, 170f), new Vector2(0f, -140f), "NEXT", null, UiKit.Grass, 80f).GameObject;
         var carAd = UiKit.Button(clear, "NewCarByAd", new Vector2(560f, 140f), new Vector2(0f, -340f), "NEW CAR (AD)", null, UiKit.Sky, 56f);
         carAd.GameObject.SetActive(false);
         ui._goInGameAd = carAd.GameObject;
 
-        var over = UiKit.Card(end.GetComponent<RectTransform>()!, "GameOver", new Vector2(900f, 1000f), new Vector2(0f, 80f), UiKit.Cream, 64f);
-        UiKit.Label(over, "Title", "GAME OVER", 120f, new Vector2(860f, 170f), new Vector2(0f, 360f), UiKit.Berry);
-        UiKit.Label(over, "Line", "Your car was wrecked!\nWatch an ad to keep going?", 52f, new Vector2(820f, 170f), new Vector2(0f, 170f), UiKit.Ink, outline: false);
-        var extra = UiKit.Button(over, "ContinueButton", new Vector2(620f, 180f), new Vector2(0f, -60f), "CONTINUE", ui.OnClickExtraChange, UiKit.Grass, 80f);
+        // The game-over card keeps to the lower part of the screen: the wreck stays in view above it.
+        var over = UiKit.Card(end.GetComponent<RectTransform>()!, "GameOver", new Vector2(900f, 820f), new Vector2(0f, -330f), UiKit.Cream, 64f);
+        UiKit.Label(over, "Title", "GAME OVER", 110f, new Vector2(860f, 150f), new Vector2(0f, 310f), UiKit.Berry);
+        ui._txtGameOverCause = UiKit.Label(over, "Cause", MNUI.WreckCauseText(MNPlayer.CauseStall), 62f, new Vector2(840f, 90f), new Vector2(0f, 195f), UiKit.Ink, outline: false);
+        ui._txtGameOverLine = UiKit.Label(over, "Line", MNUI.ContinueOffer, 46f, new Vector2(820f, 80f), new Vector2(0f, 115f), UiKit.Ink, outline: false);
+        var extra = UiKit.Button(over, "ContinueButton", new Vector2(620f, 170f), new Vector2(0f, -40f), "CONTINUE", ui.OnClickExtraChange, UiKit.Grass, 80f);
         var badge = UiKit.Card(extra, "AdBadge", new Vector2(110f, 64f), new Vector2(270f, 70f), UiKit.Sun, 20f);
         badge.RaycastTarget = false;
         UiKit.Label(badge, "Text", "AD", 40f, new Vector2(110f, 64f), Vector2.Zero, UiKit.Ink, outline: false);
         ui._extraButton = extra.GameObject;
-        UiKit.Button(over, "GiveUpButton", new Vector2(460f, 130f), new Vector2(0f, -300f), "GIVE UP", ui.OnClickGameEnd, UiKit.Berry, 60f);
+        UiKit.Button(over, "GiveUpButton", new Vector2(460f, 130f), new Vector2(0f, -250f), "GIVE UP", ui.OnClickGameEnd, UiKit.Berry, 60f);
+
+        // The level-up moment over the result card: the new level number on a ribbon.
+        var levelUp = UiKit.Card(end.GetComponent<RectTransform>()!, "LevelUp", new Vector2(860f, 300f), new Vector2(0f, 730f), UiKit.Berry, 70f);
+        levelUp.RaycastTarget = false;
+        UiKit.Label(levelUp, "Title", "LEVEL UP!", 110f, new Vector2(820f, 150f), new Vector2(0f, 60f), UiKit.Sun);
+        ui._txtLevelUp = UiKit.Label(levelUp, "Level", "LEVEL 2", 80f, new Vector2(820f, 110f), new Vector2(0f, -75f), UIColor.White);
+        levelUp.GameObject.SetActive(false);
+        ui._goLevelUp = levelUp.GameObject;
 
         clear.GameObject.SetActive(false);
         over.GameObject.SetActive(false);

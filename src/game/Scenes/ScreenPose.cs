@@ -1,10 +1,14 @@
 using Convoy.Platform;
+using Zandrel;
 
 namespace Convoy.Game.Scenes;
 
 /// <summary>
 /// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
-/// without a pointer: "option", "exit", "ingame", "gameover", "ad" (the continue ad of the game over).
+/// without a pointer: "option", "exit", "ingame", "gameover" (a car hit by something big), "ad" (the
+/// continue ad of the game over), "result" (a goal with three survivors in tow), "levelup" (the
+/// kill-all goal after 23 zombies), "interstitial" (a run given up two minutes after sign-in: the
+/// return to the lobby shows the automatic interstitial the server's default rules place there).
 /// </summary>
 public sealed class ScreenPose : MonoBehaviour
 {
@@ -15,6 +19,13 @@ public sealed class ScreenPose : MonoBehaviour
 
     [NonSerialized]
     private int _step;
+
+    /// <summary>Game time driven since the run's screens came up (slow first frames hold game time back).</summary>
+    [NonSerialized]
+    private float _driven;
+
+    [NonSerialized]
+    private float _wreckedAt;
 
     protected override void Update()
     {
@@ -35,27 +46,70 @@ public sealed class ScreenPose : MonoBehaviour
                 case "exit":
                     ui._goExitApplicationUI.Show();
                     break;
+                case "interstitial":
+                    // As if the player had signed in two minutes ago.
+                    AdManager.Instance.AuthTime = Clock.Now.AddMinutes(-2);
+                    ui.SetStartUITween();
+                    break;
                 case "gameover":
                 case "ingame":
                 case "ad":
+                case "result":
+                case "levelup":
                     ui.SetStartUITween();
                     break;
             }
         }
-        else if (_step == 1 && _elapsed >= 1.5f)
+        else if (_step == 1 && ui._pnUI.Length > 1 && ui._pnUI[1].ActiveSelf && (_driven += Time.DeltaTime) >= 1f)
         {
             _step = 2;
-            if (Screen is "gameover" or "ad")
+            _wreckedAt = _elapsed;
+            var player = GameManager.instance._goPlayer?.GetComponent<MNPlayer>();
+            if (Screen is "gameover" or "ad" or "interstitial")
             {
-                GameManager.instance.IsStart = false;
-                ui.EndSound();
-                ui.GameDie();
+                player?.GameOver(MNPlayer.CauseBig);
+            }
+
+            if (Screen is "result" or "levelup" && player != null)
+            {
+                ReachGoal(ui, player, Screen == "levelup");
             }
 
             if (Screen == "ad")
             {
                 ui.OnClickExtraChange();
             }
+        }
+        else if (_step == 2 && _elapsed >= _wreckedAt + 1f && Screen == "interstitial")
+        {
+            _step = 3;
+            ui.OnClickGameEnd();
+        }
+    }
+
+    /// <summary>The goal of the current stage, reached with three survivors picked up (or, for the level-up, after the kill-all count).</summary>
+    private static void ReachGoal(MNUI ui, MNPlayer player, bool levelUp)
+    {
+        if (levelUp)
+        {
+            ui._currentdetailStage = ui._maxdetailStage - 1;
+            for (var i = 0; i < 23; i++)
+            {
+                ui.SetZombieCount();
+            }
+        }
+        else if (ui._Scmap is { } map && player.GetComponentInChildren<HitHelpTrigger>() is { } pickUp)
+        {
+            foreach (var survivor in map.PlacedSurvivors.Where(s => s.ActiveInHierarchy).Take(3).ToList())
+            {
+                pickUp.PickUp(survivor);
+            }
+        }
+
+        var goal = ui._goGoalFinishEffect.Count >= ui._currentdetailStage ? ui._goGoalFinishEffect[ui._currentdetailStage - 1] : null;
+        if (goal != null)
+        {
+            player.ReachGoalIfRunning(goal);
         }
     }
 }

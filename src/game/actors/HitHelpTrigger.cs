@@ -52,7 +52,7 @@ public sealed class HitHelpTrigger : MonoBehaviour
 
     private static MNPlayer? Player => GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>();
 
-    private void PickUp(GameObject survivor)
+    public void PickUp(GameObject survivor)
     {
         // A trigger and a solid touching in the same moment: the first contact has already taken it.
         if (!survivor.ActiveInHierarchy)

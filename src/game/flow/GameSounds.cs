@@ -18,11 +18,14 @@ public static class GameSounds
         "Splat0", "Splat1", "Splat2", "Splat3", "Splat4",
         "run", "StageClear", "Button", "GameOver", "NewCar",
         "Start", "Bump", "Survivor", "Blast", "Zombie_idle",
-        "CoinTick", "ZombieRun", "Rescue",
+        "CoinTick", "ZombieRun", "Rescue", "LevelUp",
     ];
 
     /// <summary>The bump against a solid.</summary>
     public const int BumpEffect = 11;
+
+    /// <summary>The fanfare of a completed level, longer and higher than the stage-clear one.</summary>
+    public const int LevelUpEffect = 18;
 
     private static readonly Lazy<AudioClip[]> Effects = new(() => EffectNames.Select((n, i) => ToneSynth.ToClip(n, MakeEffect(i), Rate)).ToArray());
     private static readonly Lazy<AudioClip> MusicClip = new(() => ToneSynth.ToClip(MusicName, MakeMusic(), Rate));
@@ -47,6 +50,7 @@ public static class GameSounds
         15 => Coin(),
         16 => Thuds(),
         17 => Chime(),
+        18 => LevelUpFanfare(),
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 
@@ -88,6 +92,25 @@ public static class GameSounds
         }
 
         return ToneSynth.Normalize(track, 0.8f);
+    }
+
+    /// <summary>A rising run in two octaves, then a held major chord with a bell on top.</summary>
+    private static float[] LevelUpFanfare()
+    {
+        var track = ToneSynth.Silence(2.2f, Rate);
+        int[] run = [67, 72, 76, 79, 84];
+        for (var i = 0; i < run.Length; i++)
+        {
+            ToneSynth.MixInto(track, Voice(run[i], 0.12f, 0.32f), At(i * 0.09f));
+        }
+
+        foreach (var n in new[] { 72, 76, 79, 84 })
+        {
+            ToneSynth.MixInto(track, ToneSynth.ApplyEnvelope(Voice(n, 1.4f, 0.26f), new Envelope(0.01f, 0.35f, 0.6f, 0.5f), Rate), At(0.5f));
+        }
+
+        ToneSynth.MixInto(track, Bell(96, 1.2f, 0.3f), At(0.5f));
+        return ToneSynth.Normalize(track, 0.85f);
     }
 
     private static float[] Click()

@@ -10,6 +10,9 @@ public sealed class IntroView : MonoBehaviour
     public GameObject? _goFailure;
     public Text? _txtFailure;
 
+    /// <summary>Shown with the message while the start-up waits to try the server again.</summary>
+    public Button? _btnRetry;
+
     /// <summary>The step shown now.</summary>
     public string Step => _txtStep?.Value ?? string.Empty;
 
@@ -18,6 +21,8 @@ public sealed class IntroView : MonoBehaviour
     public bool IsFailureShown => _goFailure is { ActiveSelf: true };
 
     public string Failure => _txtFailure?.Value ?? string.Empty;
+
+    public bool IsRetryShown => IsFailureShown && _btnRetry is { GameObject.ActiveSelf: true };
 
     public void ShowStep(string step, float progress)
     {
@@ -33,6 +38,21 @@ public sealed class IntroView : MonoBehaviour
     }
 
     public void ShowFailure(string message)
+    {
+        ShowMessage(message);
+        _btnRetry?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The message of a failure that will be tried again, with the button that tries at once.</summary>
+    public void ShowRetry(string message)
+    {
+        ShowMessage(message);
+        _btnRetry?.GameObject.SetActive(true);
+    }
+
+    public void HideMessage() => _goFailure?.SetActive(false);
+
+    private void ShowMessage(string message)
     {
         if (_txtFailure != null)
         {

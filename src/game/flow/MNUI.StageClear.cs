@@ -72,6 +72,7 @@ public partial class MNUI
         _txtCurrentStage.Value = _currentStage.ToString(CultureInfo.InvariantCulture);
 
         MNDataSave.Instance.GetCoinSaveData(_zombiDieCount);
+        _resultZombies = _zombiDieCount;
     }
 
     /// <summary>
@@ -83,6 +84,7 @@ public partial class MNUI
         var player = GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>();
         var train = player?.list_HelpCar ?? [];
         var n = train.Count;
+        _resultDelivered = n;
         MNDataSave.Instance.GetCoinSaveData(n);
         for (var i = 0; i < n; i++)
         {

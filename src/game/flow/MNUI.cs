@@ -210,6 +210,7 @@ public partial class MNUI : MonoBehaviour
 
     protected override void Update()
     {
+        RefreshResult();
         if (!Input.GetKeyDown(KeyCode.Escape))
         {
             return;
@@ -300,7 +301,7 @@ public partial class MNUI : MonoBehaviour
         }
     }
 
-    /// <summary>Applies the stored ad-free state: no banner and the lobby reaching the bottom edge, or the banner at the bottom.</summary>
+    /// <summary>Applies the stored ad-free state: no banner and the lobby and steering overlay reaching the bottom edge, or the banner at the bottom.</summary>
     public void SetADFree()
     {
         var ads = AdManager.Instance;
@@ -317,6 +318,12 @@ public partial class MNUI : MonoBehaviour
         if (_pnUI.Length > 0 && _pnUI[0].GetComponent<RectTransform>() is { } lobby)
         {
             lobby.OffsetMin = Vector2.Zero;
+        }
+
+        // The steering overlay keeps clear of the banner too; without one it reaches the bottom edge.
+        if (_pnUI.Length > 3 && _pnUI[3].GetComponent<RectTransform>() is { } overlay)
+        {
+            overlay.OffsetMin = Vector2.Zero;
         }
     }
 
@@ -400,6 +407,7 @@ public partial class MNUI : MonoBehaviour
         _goFollowCoin.SetActive(false);
         _zombiDieCount = 0;
         _txtZombieDie.Value = "0";
+        ClearResult();
     }
 
     /// <summary>The car was wrecked: the game-over panel.</summary>
@@ -410,6 +418,7 @@ public partial class MNUI : MonoBehaviour
         SetOffUI(2);
         _goEndUI[0].SetActive(false);
         _goEndUI[1].SetActive(true);
+        ShowWreck();
         AdManager.Instance.SetBannerWhere(WhereGameOver);
     }
 
@@ -420,16 +429,22 @@ public partial class MNUI : MonoBehaviour
         SetOffUI(2);
         _goEndUI[1].SetActive(false);
         _goEndUI[0].SetActive(true);
+        ShowResult();
         AdManager.Instance.SetBannerWhere(WhereGameClear);
     }
 
     /// <summary>Continue on the game-over panel: a rewarded ad, then the same stage again.</summary>
-    public void OnClickExtraChange() => AdManager.Instance.ShowRewardedAd(RewardCallbackRestart, ExtraChanceWhere);
+    public void OnClickExtraChange()
+    {
+        ShowGameOverCard(false);
+        AdManager.Instance.ShowRewardedAd(RewardCallbackRestart, ExtraChanceWhere);
+    }
 
     public void RewardCallbackRestart(RewardedAdResult result, string itemType, double amount)
     {
         if (result != RewardedAdResult.Received)
         {
+            ShowGameOverCard(!_goEndUI[0].ActiveSelf);
             return;
         }
 

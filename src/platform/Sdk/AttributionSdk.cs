@@ -136,7 +136,10 @@ public static class AttributionSdk
         Record("rich_event", eventName, null, eventValues);
     }
 
-    /// <summary>Tracks a cross-promotion click and opens the promoted app's store page (recorded only on a desktop).</summary>
+    /// <summary>Where an app id's store page is.</summary>
+    public const string StorePageBase = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>Tracks a cross-promotion click and opens the promoted app's store page in the browser.</summary>
     public static void TrackAndOpenStore(string promotedAppId, string campaign, IEnumerable<KeyValuePair<string, string?>>? customParams)
     {
         if (string.IsNullOrEmpty(promotedAppId))
@@ -146,7 +149,14 @@ public static class AttributionSdk
         }
 
         Record("open_store", promotedAppId, campaign, customParams);
+        Application.OpenURL(StorePage(promotedAppId));
     }
+
+    /// <summary>The store page of an app id; an http or https address is already one.</summary>
+    public static string StorePage(string promotedAppId) =>
+        Uri.TryCreate(promotedAppId, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri.AbsoluteUri
+            : StorePageBase + Uri.EscapeDataString(promotedAppId);
 
     private static void Record(string kind, string name, string? campaign, IEnumerable<KeyValuePair<string, string?>>? values)
     {

@@ -250,6 +250,12 @@ public sealed class BannerStrip : MonoBehaviour
     [NonSerialized]
     private RectTransform? _rect;
 
+    [NonSerialized]
+    private BannerView? _view;
+
+    [NonSerialized]
+    private (int Width, int Height) _placedFor;
+
     /// <summary>The strip itself: a click is a click on the ad.</summary>
     [field: NonSerialized]
     public Button? Area { get; private set; }
@@ -284,8 +290,19 @@ public sealed class BannerStrip : MonoBehaviour
         return strip;
     }
 
+    /// <summary>A window that changes size moves the strip with it (a smart banner also takes the new width).</summary>
+    protected internal override void Update()
+    {
+        if (_view != null && _placedFor != (Screen.Width, Screen.Height))
+        {
+            Place(_view);
+        }
+    }
+
     internal void Place(BannerView view)
     {
+        _view = view;
+        _placedFor = (Screen.Width, Screen.Height);
         if (_rect == null || view.Size == null)
         {
             return;

@@ -6,8 +6,10 @@ namespace Convoy.Platform;
 /// An on-screen stick that steers left and right. Pressing or dragging on its background moves
 /// the handle and publishes the horizontal deflection (−1 .. 1) as the input axis
 /// <see cref="AxisName"/> ("Movement"); releasing returns it to 0. The keys A/D and the left and
-/// right arrows drive the same axis. The axis changes only when the stick or the keys move, so
-/// <see cref="ResetAxis"/> holds it at 0 until the next movement.
+/// right arrows drive the same axis; with <see cref="KeyRiseSeconds"/> and <see cref="KeyReturnSeconds"/>
+/// set, a held key pushes the deflection smoothly toward full and a released one lets it back to the
+/// centre, as a thumb does on a stick, so a short tap gives a small deflection. The axis changes only
+/// when the stick or the keys move, so <see cref="ResetAxis"/> holds it at 0 until the next movement.
 /// </summary>
 public sealed class Joystick : UIBehaviour, IPointerDownHandler, IInitializePotentialDragHandler, IDragHandler, IPointerUpHandler
 {
@@ -21,6 +23,10 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IInitializePote
 
     [NonSerialized]
     private int _keys;
+
+    /// <summary>The keys changed and their deflection has not reached where they point yet.</summary>
+    [NonSerialized]
+    private bool _keyEasing;
 
     public string AxisName { get; set; } = "Movement";
 
@@ -39,13 +45,23 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IInitializePote
 
     public bool KeyboardEnabled { get; set; } = true;
 
+    /// <summary>Game seconds a held key takes to push the deflection from the centre to full; 0 means at once.</summary>
+    public float KeyRiseSeconds { get; set; }
+
+    /// <summary>Game seconds the deflection takes from full back to the centre once the key is released (or the other key pressed); 0 means at once.</summary>
+    public float KeyReturnSeconds { get; set; }
+
     /// <summary>The value last published: −1 full left .. 1 full right.</summary>
     public float Horizontal => _horizontal;
 
     public bool IsHeld => _held;
 
     /// <summary>Sets the axis (and the handle) to 0 now; it stays there until the stick is moved or a key changes.</summary>
-    public void ResetAxis() => Publish(0f);
+    public void ResetAxis()
+    {
+        _keyEasing = false;
+        Publish(0f);
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -88,22 +104,45 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IInitializePote
 
         var keys = (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow) ? 1 : 0)
             - (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
-        if (keys == _keys)
+        if (keys != _keys)
+        {
+            _keys = keys;
+            _keyEasing = true;
+        }
+
+        if (!_keyEasing || _held)
         {
             return;
         }
 
-        _keys = keys;
-        if (!_held)
-        {
-            Publish(keys);
-        }
+        var next = Toward(_horizontal, keys, Time.DeltaTime);
+        _keyEasing = next != keys;
+        Publish(next);
     }
+
+    /// <summary>One frame of key travel: back toward the centre at the return rate, out from it at the rise rate.</summary>
+    private float Toward(float current, int target, float dt)
+    {
+        if (target == 0 || (current != 0f && MathF.Sign(current) != target))
+        {
+            current = Approach(current, 0f, dt, KeyReturnSeconds);
+            if (target == 0 || current != 0f)
+            {
+                return current;
+            }
+        }
+
+        return Approach(current, target, dt, KeyRiseSeconds);
+    }
+
+    private static float Approach(float from, float to, float dt, float fullSeconds) =>
+        fullSeconds <= 0f ? to : from < to ? MathF.Min(to, from + (dt / fullSeconds)) : MathF.Max(to, from - (dt / fullSeconds));
 
     internal override void EngineEnable()
     {
         base.EngineEnable();
         _keys = 0;
+        _keyEasing = false;
         System?.Register(this);
     }
 

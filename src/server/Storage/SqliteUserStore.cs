@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
 
 namespace Convoy.Server.Storage;
@@ -7,8 +8,9 @@ namespace Convoy.Server.Storage;
 /// <summary>
 /// <see cref="IUserStore"/> on one SQLite file in WAL mode. All writes of this process go through
 /// one connection, taken in turn, so they never meet SQLite's lock (and its sleeping retry loop);
-/// reads run side by side on connections of their own, which WAL lets proceed while a write is
-/// in progress. Connections are kept open with their statements prepared.
+/// the one-statement writes that queue up behind a turn are committed together in one transaction.
+/// Reads run side by side on connections of their own, which WAL lets proceed while a write is in
+/// progress. Connections are kept open with their statements prepared.
 /// </summary>
 public sealed class SqliteUserStore : IUserStore
 {
@@ -18,6 +20,7 @@ public sealed class SqliteUserStore : IUserStore
     const int BusyTimeoutMilliseconds = 5000;
     const int CommandTimeoutSeconds = 30;
     const int MaxIdleReaders = 32;
+    const int MaxBatchedWrites = 128;
 
     // WAL with synchronous NORMAL: a commit is durable against a crash of the process and stays
     // consistent on power loss (the last commits may be lost then), without an fsync per write.
@@ -97,6 +100,8 @@ public sealed class SqliteUserStore : IUserStore
     readonly string _path;
     readonly SemaphoreSlim _writeTurn = new(1, 1);
     readonly ConcurrentQueue<Session> _idleReaders = new();
+    readonly ConcurrentQueue<PendingWrite> _pending = new();
+    readonly List<PendingWrite> _batch = [];
     Session? _writer;
     int _idleReaderCount;
     volatile bool _disposed;
@@ -228,7 +233,7 @@ public sealed class SqliteUserStore : IUserStore
     public Task<UserUpdate> UpdateUserAsync(int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        return WriteAsync(session =>
+        return WriteBatchedAsync(session =>
         {
             var update = BindUpdate(session.Prepared(UpdateUserSql), uid, changes, expectedVersion, now);
             return ReadApplied(update) is { } applied
@@ -242,7 +247,7 @@ public sealed class SqliteUserStore : IUserStore
     {
         ArgumentNullException.ThrowIfNull(tokenHash);
         ArgumentNullException.ThrowIfNull(changes);
-        return WriteAsync(session =>
+        return WriteBatchedAsync(session =>
         {
             var update = BindUpdate(session.Prepared(UpdateOwnUserSql), uid, changes, expectedVersion, now);
             Bind(update, "$hash", tokenHash);
@@ -262,7 +267,7 @@ public sealed class SqliteUserStore : IUserStore
     public Task<long> AddAdTrackingAsync(int uid, AdTrackingReport report, DateTimeOffset now, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(report);
-        return WriteAsync(session =>
+        return WriteBatchedAsync(session =>
         {
             var insert = session.Prepared("""
                 INSERT INTO ad_tracking (uid, type, event_name, event_value, received)
@@ -308,7 +313,7 @@ public sealed class SqliteUserStore : IUserStore
             reader.Dispose();
     }
 
-    /// <summary>Runs <paramref name="work"/> on the writing connection once it is this caller's turn.</summary>
+    /// <summary>Runs <paramref name="work"/> on the writing connection once it is this caller's turn, on its own.</summary>
     async Task<T> WriteAsync<T>(Func<Session, T> work, CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -323,9 +328,7 @@ public sealed class SqliteUserStore : IUserStore
             }
             catch (SqliteException)
             {
-                // A connection that failed may be left in a broken state; the next write opens afresh.
-                _writer.Dispose();
-                _writer = null;
+                ResetWriter();
                 throw;
             }
         }
@@ -333,6 +336,129 @@ public sealed class SqliteUserStore : IUserStore
         {
             _writeTurn.Release();
         }
+    }
+
+    /// <summary>
+    /// Runs a one-statement write together with the writes queued behind the same turn, in one
+    /// transaction: under load the commit is shared by many writes instead of paid by each. The
+    /// caller is answered only once its write is committed. Not cancellable once queued: a write
+    /// either happens in its turn or fails.
+    /// </summary>
+    async Task<T> WriteBatchedAsync<T>(Func<Session, T> work, CancellationToken ct)
+    {
+        _ = ct;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var write = new PendingWrite<T>(work);
+        _pending.Enqueue(write);
+        await _writeTurn.WaitAsync(CancellationToken.None).ConfigureAwait(false);
+        try
+        {
+            // A writer that had the turn before may have carried this write along already.
+            if (!write.Done)
+                RunPending();
+        }
+        finally
+        {
+            _writeTurn.Release();
+        }
+        if (write.Failure is not null)
+            ExceptionDispatchInfo.Throw(write.Failure);
+        return write.Result;
+    }
+
+    /// <summary>Runs the queued writes, oldest first, as one transaction; called holding the turn.</summary>
+    void RunPending()
+    {
+        var batch = _batch;
+        batch.Clear();
+        while (batch.Count < MaxBatchedWrites && _pending.TryDequeue(out var next))
+            batch.Add(next);
+        try
+        {
+            if (_disposed)
+                throw new ObjectDisposedException(nameof(SqliteUserStore));
+            if (batch.Count == 1)
+            {
+                RunAlone(batch[0]);
+                return;
+            }
+            _writer ??= Session.Open(_connectionString);
+            var writer = _writer;
+            try
+            {
+                writer.Prepared("BEGIN IMMEDIATE;").ExecuteNonQuery();
+                foreach (var write in batch)
+                    write.Run(writer);
+                writer.Prepared("COMMIT;").ExecuteNonQuery();
+            }
+#pragma warning disable CA1031 // Any failure: undo the batch and let each write meet its own fate.
+            catch (Exception)
+#pragma warning restore CA1031
+            {
+                RollBack(writer);
+                ResetWriter();
+                foreach (var write in batch)
+                    RunAlone(write);
+                return;
+            }
+            foreach (var write in batch)
+                write.Done = true;
+        }
+#pragma warning disable CA1031 // Handed to the waiting writers, who throw it.
+        catch (Exception failure)
+#pragma warning restore CA1031
+        {
+            foreach (var write in batch)
+            {
+                if (!write.Done)
+                {
+                    write.Failure = failure;
+                    write.Done = true;
+                }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    /// <summary>One write in a transaction of its own; its failure is its own.</summary>
+    void RunAlone(PendingWrite write)
+    {
+        try
+        {
+            _writer ??= Session.Open(_connectionString);
+            write.Run(_writer);
+        }
+#pragma warning disable CA1031 // Handed to the waiting writer, who throws it.
+        catch (Exception failure)
+#pragma warning restore CA1031
+        {
+            write.Failure = failure;
+            if (failure is SqliteException)
+                ResetWriter();
+        }
+        write.Done = true;
+    }
+
+    static void RollBack(Session writer)
+    {
+        try
+        {
+            writer.Prepared("ROLLBACK;").ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite may have rolled back already (a full disk, an I/O error).
+        }
+    }
+
+    /// <summary>A connection that failed may be left in a broken state; the next write opens afresh.</summary>
+    void ResetWriter()
+    {
+        _writer?.Dispose();
+        _writer = null;
     }
 
     /// <summary>Runs <paramref name="work"/> on an idle reading connection (or a new one).</summary>
@@ -477,5 +603,19 @@ public sealed class SqliteUserStore : IUserStore
             _prepared.Clear();
             Connection.Dispose();
         }
+    }
+
+    /// <summary>A queued write and, once run, its result or failure.</summary>
+    abstract class PendingWrite
+    {
+        public bool Done { get; set; }
+        public Exception? Failure { get; set; }
+        public abstract void Run(Session writer);
+    }
+
+    sealed class PendingWrite<T>(Func<Session, T> work) : PendingWrite
+    {
+        public T Result { get; private set; } = default!;
+        public override void Run(Session writer) => Result = work(writer);
     }
 }

@@ -65,7 +65,7 @@ public sealed class ADInfo
     private ADIDGroup? _targetAdGroup;
 
     /// <summary>The loaded asset (an empty configuration when it cannot be loaded; the error is logged).</summary>
-    public static ADInfo Instance => _instance ??= Util.LoadAsset<ADInfo>(AssetName) ?? new ADInfo();
+    public static ADInfo Instance => _instance ??= Checked(Util.LoadAsset<ADInfo>(AssetName) ?? new ADInfo());
 
     /// <summary>
     /// Consent for the mediated networks, the app id, and the audience's ad unit ids: the minors' group
@@ -151,9 +151,46 @@ public sealed class ADInfo
     /// <summary>Forgets the loaded asset, as a new process would.</summary>
     internal static void ResetForTests() => _instance = null;
 
+    /// <summary>Uses <paramref name="info"/> as the configuration (tests set their own ids).</summary>
+    internal static void SetInstanceForTests(ADInfo info) => _instance = info;
+
+    internal static ADInfo Create(ADIDGroup adult, ADIDGroup minor, float loadWaitingLimitTime = DefaultLoadWaitingLimitTime, bool useTestAD = false, string testDeviceID = "", string androidAppId = "test-app") =>
+        Checked(new ADInfo
+        {
+            _androidAppId = androidAppId,
+            _androidAdUnitAdult = adult,
+            _androidAdUnitMiner = minor,
+            _loadWaitingLimitTime = loadWaitingLimitTime,
+            _useTestAD = useTestAD,
+            _testDeviceID = testDeviceID,
+        });
+
+    // A limit that is no number of seconds would end every wait at once or never: the default is used.
+    private static ADInfo Checked(ADInfo info)
+    {
+        if (!float.IsFinite(info._loadWaitingLimitTime) || info._loadWaitingLimitTime < 0f)
+        {
+            Log.Error("ADInfo: the load waiting limit is not a number of seconds; " + DefaultLoadWaitingLimitTime.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s are used.");
+            info._loadWaitingLimitTime = DefaultLoadWaitingLimitTime;
+        }
+
+        return info;
+    }
+
     /// <summary>The ad unit ids of one audience; list order is the order loaded ads are preferred in.</summary>
     public sealed class ADIDGroup
     {
+        public ADIDGroup()
+        {
+        }
+
+        public ADIDGroup(string bannerId, IEnumerable<string> interstitialIds, IEnumerable<string> rewardedAdIds)
+        {
+            _bannerId = bannerId;
+            _interstitialIds = [.. interstitialIds];
+            _rewardedAdIds = [.. rewardedAdIds];
+        }
+
         [SerializeField]
         internal string _bannerId = string.Empty;
 

@@ -7,7 +7,7 @@ namespace Zandrel;
 /// <summary>
 /// The rewarded ad unit: one ad per configured ad unit id, loaded in parallel; the first loaded one
 /// in id order is shown. A show asked for while nothing is loaded waits for a load up to the
-/// configuration's limit. Starts and results go to the ad manager from small routines.
+/// configured limit. Starts and results go to the ad manager from small routines.
 /// </summary>
 public sealed class ADReward : MonoBehaviour
 {
@@ -30,6 +30,14 @@ public sealed class ADReward : MonoBehaviour
 
     [NonSerialized]
     private RewardedAd?[] _rewardedAd = [];
+
+    // Slots whose load has been asked for and not answered yet: a reload leaves them alone.
+    [NonSerialized]
+    private bool[] _loading = [];
+
+    // Whether the ad of slot _lastShownIndex was handed to the service to show, until its result.
+    [NonSerialized]
+    private bool _shownHandedOver;
 
     [NonSerialized]
     private bool _reserveCallReward;
@@ -71,7 +79,7 @@ public sealed class ADReward : MonoBehaviour
         {
             if (_rewardedAd[i] is { } old)
             {
-                if (old.IsLoaded())
+                if (old.IsLoaded() || _loading[i])
                 {
                     continue;
                 }
@@ -83,6 +91,7 @@ public sealed class ADReward : MonoBehaviour
             Log.Info("@@@CreateRewardAd:" + _rewardIds[i]);
             Subscribe(ad);
             _rewardedAd[i] = ad;
+            _loading[i] = true;
             ad.LoadAd(ADInfo.Instance.CreateAdRequest(false));
         }
     }
@@ -101,6 +110,7 @@ public sealed class ADReward : MonoBehaviour
         if (ad != null)
         {
             Log.Info("##3");
+            _shownHandedOver = true;
             ad.Show();
             _reloadAd = false;
             _reloadWaitingTime = 0f;
@@ -116,8 +126,9 @@ public sealed class ADReward : MonoBehaviour
 
     protected override void Awake()
     {
-        _rewardIds = ADInfo.Instance.GetRewardID();
+        _rewardIds = [.. ADInfo.Instance.GetRewardID()];
         _rewardedAd = new RewardedAd?[_rewardIds.Count];
+        _loading = new bool[_rewardIds.Count];
     }
 
     protected override void Update()
@@ -135,6 +146,7 @@ public sealed class ADReward : MonoBehaviour
             Log.Info("##5");
             _reloadAd = false;
             _reloadWaitingTime = 0f;
+            _shownHandedOver = true;
             ad.Show();
             return;
         }
@@ -207,18 +219,70 @@ public sealed class ADReward : MonoBehaviour
         ad.OnAdClosed -= HandleRewardedAdClosed;
     }
 
-    private void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
+    private void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        MarkAnswered(sender);
+        Log.Info("HandleRewardedAdLoaded event received");
+    }
 
     private void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
     {
+        var slot = MarkAnswered(sender);
         Log.Error("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
-        ReserveFailure();
+        if (FailsShow(slot))
+        {
+            ReserveFailure();
+        }
     }
 
     private void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
     {
+        var slot = MarkAnswered(sender);
         Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
-        ReserveFailure();
+        if (FailsShow(slot))
+        {
+            ReserveFailure();
+        }
+    }
+
+    private int MarkAnswered(object? sender)
+    {
+        var slot = sender is RewardedAd ad ? Array.IndexOf(_rewardedAd, ad) : -1;
+        if (slot >= 0)
+        {
+            _loading[slot] = false;
+        }
+
+        return slot;
+    }
+
+    /// <summary>
+    /// Whether a failure of <paramref name="slot"/> belongs to the show under way: the ad handed over
+    /// to be shown, or a pending show that has nothing left to wait for. Another slot's failure must
+    /// not end an ad the player is watching, nor spoil its reward.
+    /// </summary>
+    private bool FailsShow(int slot)
+    {
+        if (_shownHandedOver && slot >= 0 && slot == _lastShownIndex)
+        {
+            _shownHandedOver = false;
+            return true;
+        }
+
+        if (!_reloadAd || _shownHandedOver)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _rewardedAd.Length; i++)
+        {
+            if (_rewardedAd[i] is { } ad && (ad.IsLoaded() || _loading[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void HandleRewardedAdOpening(object? sender, EventArgs args)
@@ -285,6 +349,7 @@ public sealed class ADReward : MonoBehaviour
         }
 
         _isShowing = false;
+        _shownHandedOver = false;
         RequestAD();
     }
 

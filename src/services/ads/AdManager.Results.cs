@@ -29,25 +29,20 @@ public sealed partial class AdManager
     public void OnRewardedAdStartCallback(string adNetworkName, DateTime utcTimeStamp)
     {
         adNetworkName ??= string.Empty;
-        var history = UserHistoryData.Instance;
-        AppEventData data;
+        var events = AppEventManager.Instance;
         if (_isWatchingMultipleAd)
         {
-            _lasMultipleAdNetwork = adNetworkName;
-            history.AddMultipleAdStartCount();
-            history.SaveMultipleAdHistory().SaveCommit();
-            data = MultipleAdEvent(AppEventName.MULTI_AD_STARTED, history._adContinuous.start_count, adNetworkName, MultiAdTypeReward, utcTimeStamp);
+            MultipleAdStarted(adNetworkName, MultiAdTypeReward, utcTimeStamp);
         }
         else
         {
+            var history = UserHistoryData.Instance;
             _lastRewardedAdNetwork = adNetworkName;
             history.AddRewardedAdStartCount();
             history.SaveRewardedAdHistory().SaveCommit();
-            data = RewardedEvent(AppEventName.REWARD_AD_STARTED, history._adReward.start_count, adNetworkName, utcTimeStamp);
+            events.SendAppEvent(RewardedEvent(AppEventName.REWARD_AD_STARTED, history._adReward.start_count, adNetworkName, utcTimeStamp));
         }
 
-        var events = AppEventManager.Instance;
-        events.SendAppEvent(data);
         events.AFEventAdImpression(ADType.RewardedAd);
         events.AFEventAdRvInitiated(_rewardedAdWhere, string.Empty, int.MinValue, LastRewardedAdUid());
     }
@@ -70,10 +65,7 @@ public sealed partial class AdManager
             var key = _watchingMultipleAdKey;
             if (success)
             {
-                _adCondition.CompleteWatchingMultipleAd(key);
-                history.AddMultipleAdCompleteCount();
-                history.SaveMultipleAdHistory().SaveCommit();
-                events.SendAppEvent(MultipleAdEvent(AppEventName.MULTI_AD_ENDED, history._adContinuous.complete_count, adNetworkName, MultiAdTypeReward, utcTimeStamp));
+                MultipleAdCompleted(adNetworkName, MultiAdTypeReward, utcTimeStamp);
                 events.AFEventAdRvCompleted(_rewardedAdWhere, string.Empty, int.MinValue, LastRewardedAdUid());
 
                 // An intermediate rewarded step is watched but pays nothing.
@@ -107,17 +99,14 @@ public sealed partial class AdManager
     public void OnInsterstitialStartCallback(string adNetworkName, DateTime utcTimeStamp)
     {
         adNetworkName ??= string.Empty;
-        var history = UserHistoryData.Instance;
         var events = AppEventManager.Instance;
         if (_isWatchingMultipleAd)
         {
-            _lasMultipleAdNetwork = adNetworkName;
-            history.AddMultipleAdStartCount();
-            history.SaveMultipleAdHistory().SaveCommit();
-            events.SendAppEvent(MultipleAdEvent(AppEventName.MULTI_AD_STARTED, history._adContinuous.start_count, adNetworkName, MultiAdTypeInterstitial, utcTimeStamp));
+            MultipleAdStarted(adNetworkName, MultiAdTypeInterstitial, utcTimeStamp);
         }
         else
         {
+            var history = UserHistoryData.Instance;
             _lastInterstitialAdNetwork = adNetworkName;
             history.AddInterstitialStartCount();
             history.SaveInterstitialHistory().SaveCommit();
@@ -165,10 +154,7 @@ public sealed partial class AdManager
             var key = _watchingMultipleAdKey;
             if (success)
             {
-                _adCondition.CompleteWatchingMultipleAd(key);
-                history.AddMultipleAdCompleteCount();
-                history.SaveMultipleAdHistory().SaveCommit();
-                events.SendAppEvent(MultipleAdEvent(AppEventName.MULTI_AD_ENDED, history._adContinuous.complete_count, adNetworkName, MultiAdTypeInterstitial, utcTimeStamp));
+                MultipleAdCompleted(adNetworkName, MultiAdTypeInterstitial, utcTimeStamp);
             }
 
             var multiple = _multipleRewardCallback;
@@ -213,6 +199,27 @@ public sealed partial class AdManager
             .Append(AttrWhere, _bannerWhere);
         events.SendAppEvent(data);
         events.AFEventBannerClick(_bannerWhere);
+    }
+
+    // ---- Multiple-ad steps ----
+
+    private void MultipleAdStarted(string network, string type, DateTime utcTimeStamp)
+    {
+        _lasMultipleAdNetwork = network;
+        var history = UserHistoryData.Instance;
+        history.AddMultipleAdStartCount();
+        history.SaveMultipleAdHistory().SaveCommit();
+        AppEventManager.Instance.SendAppEvent(MultipleAdEvent(AppEventName.MULTI_AD_STARTED, history._adContinuous.start_count, network, type, utcTimeStamp));
+    }
+
+    /// <summary>The step under way completed: the item's stored count moves on, then the count is saved and reported.</summary>
+    private void MultipleAdCompleted(string network, string type, DateTime utcTimeStamp)
+    {
+        _adCondition.CompleteWatchingMultipleAd(_watchingMultipleAdKey);
+        var history = UserHistoryData.Instance;
+        history.AddMultipleAdCompleteCount();
+        history.SaveMultipleAdHistory().SaveCommit();
+        AppEventManager.Instance.SendAppEvent(MultipleAdEvent(AppEventName.MULTI_AD_ENDED, history._adContinuous.complete_count, network, type, utcTimeStamp));
     }
 
     // ---- Event records ----

@@ -91,10 +91,17 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
 
         _responseMethod[Protocol.version] = ResCheckVersion;
         _responseMethod[Protocol.auth] = ResAuth;
+        _responseMethod[Protocol.users] = ResOtherUserWrite;
         Util.IncreaseAppLaunchCount();
     }
 
     public string GetToken() => _token;
+
+    /// <summary>The HTTP status of the last answer a request got; 0 when none came (no server, a broken line).</summary>
+    public int LastStatusCode { get; private set; }
+
+    /// <summary>True when the last request failed in a way that may pass: no answer, a time-out, too many requests, a fault of the server.</summary>
+    public bool LastFailureMayPass => LastStatusCode is 0 or 408 or 429 or >= 500;
 
     public int GetUID() => _uid;
 
@@ -300,6 +307,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
     private void ResponseHttp(NetRequest request, NetResponse? response)
     {
         var extra = request.Tag as RequestExtraData;
+        LastStatusCode = response is { HasResponse: true } ? response.StatusCode : 0;
         if (response == null || !response.HasResponse)
         {
             FailRequest(request, null);
@@ -381,6 +389,18 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         client.SpecVersion = answer.spec_version;
         client.VersionState = answer.status;
         client.MaxVersion = answer.max_version;
+    }
+
+    /// <summary>
+    /// An update of other members of the record (the ad history) sent through <see cref="Put"/>: the version
+    /// it produced lets the outbox's next update go out without a needless conflict.
+    /// </summary>
+    private static void ResOtherUserWrite(string resultData)
+    {
+        if (JsonUtility.TryFromJson<ResponseUserUpdate>(resultData, out var answer) && answer.user.version > 0)
+        {
+            UserOutbox.Instance.OnOtherMembersStored(answer.user.version);
+        }
     }
 
     private void ResAuth(string resultData)

@@ -59,6 +59,9 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     /// <summary>True while an update is on its way.</summary>
     public bool IsSending => _sending != null;
 
+    /// <summary>True when the last try failed (or conflicted too often) and the outbox waits before the next one.</summary>
+    public bool IsWaitingToRetry => _failures > 0 || _gaveUp;
+
     /// <summary>Members not yet stored by the server, in the order they were first changed.</summary>
     public IReadOnlyDictionary<string, JsonNode?> Unsent => Loaded.Unsent;
 
@@ -180,6 +183,22 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     }
 
     /// <summary>
+    /// This device stored other members of the record (the ad history) and the record is now at
+    /// <paramref name="version"/>. When that is the very next version after the one the outbox holds, no one
+    /// else wrote in between, so the outbox takes it on. With an update of its own in flight the order is
+    /// unknown, and a conflict settles it.
+    /// </summary>
+    public void OnOtherMembersStored(long version)
+    {
+        var state = Loaded;
+        if (_sending == null && state.Version > 0 && version == state.Version + 1)
+        {
+            state.Version = version;
+            Store();
+        }
+    }
+
+    /// <summary>
     /// For a start without the server: puts the last record this device knew, with its unsent changes,
     /// into <paramref name="record"/>. False when the stored outbox is not this identity's.
     /// </summary>
@@ -207,7 +226,19 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
     protected override void Update()
     {
-        if (_state == null || _state.Unsent.Count == 0 || _sending != null || _gaveUp || _signingIn || _failures == 0 || Now < _nextTry)
+        if (_sending != null || _signingIn || Now < _nextTry)
+        {
+            return;
+        }
+
+        // A game that went on offline signs in once the server answers, with or without changes to send.
+        if (SignInLater != null && string.IsNullOrEmpty(GameServerConnector.Instance.GetToken()))
+        {
+            TrySignIn();
+            return;
+        }
+
+        if (_state == null || _state.Unsent.Count == 0 || _gaveUp || _failures == 0)
         {
             return;
         }

@@ -41,7 +41,7 @@ internal sealed class FlowRig : IAsyncDisposable
     public static IEnumerable<string?> FunnelSteps() => Events("LAUNCH_FUNNEL").Select(e => e["STEP"] as string);
 
     /// <summary>Boots from the sign-in scene against a real server set up by <paramref name="server"/>.</summary>
-    public static async Task<FlowRig> SignInAsync(Func<FlowRig, ServerOptions, ServerOptions>? server = null, Func<RunningServer, Uri>? serverAddress = null)
+    public static async Task<FlowRig> SignInAsync(Func<FlowRig, ServerOptions, ServerOptions>? server = null, Func<RunningServer, Uri>? serverAddress = null, float offlineAfterSeconds = 30f)
     {
         var rig = new FlowRig();
         var options = new ServerOptions
@@ -57,6 +57,7 @@ internal sealed class FlowRig : IAsyncDisposable
             ServerAddress = serverAddress?.Invoke(rig.Server) ?? rig.Server.BaseAddress,
             ContentAddress = rig.Server.ContentAddress,
             StartLog = false,
+            OfflineAfterSeconds = offlineAfterSeconds,
         });
         return rig;
     }

@@ -199,7 +199,7 @@ public class FlowStateTests
             seen);
     }
 
-    static void Wreck(FlowRig rig)
+    internal static void Wreck(FlowRig rig)
     {
         // What the car does when it is wrecked.
         GameManager.instance.IsStart = false;

@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using Convoy.Game.Scenes;
 using Convoy.Platform;
 using Convoy.Server;
@@ -55,21 +56,88 @@ public class StartupTests
     }
 
     [Fact]
-    public async Task A_failing_version_check_stays_in_the_sign_in_scene_and_says_so()
+    public async Task A_failing_version_check_is_tried_again_with_growing_pauses_then_the_game_goes_on_offline()
     {
         // The server answers, but not where the client looks for the version check.
+        await using var rig = await FlowRig.SignInAsync(serverAddress: s => new Uri(s.BaseAddress, "elsewhere/"), offlineAfterSeconds: 9f);
+        var view = GameObject.FindObjectOfType<IntroView>()!;
+        var failures = new List<float>();
+        var seen = 0;
+
+        rig.Run(() =>
+        {
+            var count = rig.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message == UILogin.VersionCheckFailed);
+            if (count > seen)
+            {
+                seen = count;
+                failures.Add(rig.Engine.Time.UnscaledTime);
+            }
+
+            if (view.IsRetryShown)
+            {
+                Assert.Equal(LoginScene.Name, rig.SceneName);
+                Assert.StartsWith(UILogin.VersionCheckFailed + "\nThe game server does not answer. Trying again in ", view.Failure, StringComparison.Ordinal);
+            }
+
+            return SceneNameIsMain(rig);
+        }, "the game to go on offline");
+        rig.RunToLobby();
+
+        // Tried at once, then after 1, 2 and 4 s, and a last time when the 9 s are up; then the game goes on.
+        Assert.Equal(5, failures.Count);
+        var gaps = failures.Zip(failures.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(gaps[0] >= 0.9f && gaps[1] > gaps[0] && gaps[2] > gaps[1], string.Join(", ", gaps));
+        Assert.InRange(failures[^1] - failures[0], 8.9f, 9.5f);
+        Assert.Contains(UILogin.GoingOffline, rig.Logs.Lines);
+        Assert.Equal(GameServerConnector.NoUid, UserData.Instance.UID);
+        Assert.Equal([0], GetCarData.Instance._haveCarerList);
+    }
+
+    [Fact]
+    public async Task The_retry_button_tries_at_once_and_a_server_that_is_back_signs_the_player_in()
+    {
         await using var rig = await FlowRig.SignInAsync(serverAddress: s => new Uri(s.BaseAddress, "elsewhere/"));
         var view = GameObject.FindObjectOfType<IntroView>()!;
+        rig.Run(() => view.IsRetryShown, "the retry button");
+        rig.Run(() => view.IsRetryShown && view.Failure.Contains("Trying again in 2 s", StringComparison.Ordinal), "the second pause");
 
-        rig.Run(() => view.IsFailureShown, "the failure message");
-        rig.Host.Advance(3f);
+        GameServerInfo.OverrideAddresses(rig.Server!.BaseAddress, rig.Server.ContentAddress);
+        var clicked = rig.Engine.Time.UnscaledTime;
+        rig.Click(view._btnRetry!);
+        rig.RunToLobby();
 
-        Assert.Equal(LoginScene.Name, rig.SceneName);
-        Assert.Contains(UILogin.VersionCheckFailed, view.Failure);
-        Assert.True(view._goFailure!.ActiveSelf);
-        Assert.Contains(rig.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == UILogin.VersionCheckFailed);
-        Assert.DoesNotContain("Download success specdata.", rig.Logs.Lines);
+        Assert.True(rig.Engine.Time.UnscaledTime - clicked < 1.5f);
+        Assert.NotEqual(GameServerConnector.NoUid, UserData.Instance.UID);
+        Assert.Contains("Succeed authentication from Game Server.", rig.Logs.Lines);
+        Assert.DoesNotContain(UILogin.GoingOffline, rig.Logs.Lines);
+    }
+
+    [Fact]
+    public async Task Coins_earned_offline_reach_the_server_once_it_answers()
+    {
+        await using var rig = await FlowRig.SignInAsync(serverAddress: s => new Uri(s.BaseAddress, "elsewhere/"), offlineAfterSeconds: 0.5f);
+        rig.RunToLobby();
         Assert.Equal(GameServerConnector.NoUid, UserData.Instance.UID);
+
+        MNDataSave.Instance.GetCoinSaveData(25);
+        rig.Host.Advance(2f);
+        Assert.Equal(25, (int?)UserOutbox.Instance.Unsent["coin"]);
+
+        GameServerInfo.OverrideAddresses(rig.Server!.BaseAddress, rig.Server.ContentAddress);
+        rig.Run(() => UserData.Instance.UID != GameServerConnector.NoUid && UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the late sign-in and save");
+
+        Assert.Equal(25, GameManager.instance._currentCoin);
+        Assert.Equal(25, await ServerCoinsAsync(rig));
+    }
+
+    static bool SceneNameIsMain(FlowRig rig) => rig.SceneName == MainGameScene.Name;
+
+    static async Task<int> ServerCoinsAsync(FlowRig rig)
+    {
+        using var http = new HttpClient { BaseAddress = rig.Server!.BaseAddress };
+        using var answer = await http.PostAsJsonAsync("auth/login", new { auth_type = "guest", auth_id = DeviceInfo.DeviceUniqueIdentifier, name = "check" });
+        answer.EnsureSuccessStatusCode();
+        return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("user").GetProperty("coin").GetInt32();
     }
 
     [Fact]
@@ -84,7 +152,9 @@ public class StartupTests
         Assert.True(AdManager.Instance.IsInitialized);
 
         rig.RunToLobby();
-        Assert.Equal(1, rig.Logs.Lines.Count(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
+        // One rewarded ad per configured id, each created once.
+        Assert.Equal(ADInfo.Instance.GetRewardID().Select(id => "@@@CreateRewardAd:" + id), rig.Logs.Lines.Where(l => l.StartsWith("@@@CreateRewardAd:", StringComparison.Ordinal)));
+        Assert.NotEmpty(ADInfo.Instance.GetRewardID());
         Assert.Equal(1, rig.Logs.Lines.Count(l => l == "Success IDP login."));
 
         // The scene holds an age checker, but the sequence never starts it.

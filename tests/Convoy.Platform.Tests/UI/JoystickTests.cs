@@ -153,3 +153,83 @@ public class JoystickTests
         Assert.Equal(0f, Input.GetAxis("Movement"));
     }
 }
+
+public class JoystickKeyEasingTests
+{
+    private static Joystick CreateEasedStick(float rise, float back)
+    {
+        var canvas = UI.CreateCanvas("Canvas");
+        var stick = UI.CreateJoystick(canvas, "Joystick", 300f, new Vector2(-300f, -700f));
+        stick.KeyRiseSeconds = rise;
+        stick.KeyReturnSeconds = back;
+        return stick;
+    }
+
+    /// <summary>Frames at 1/60 s: a held key climbs 1/18 a frame at 0.3 s, a released one falls 1/9 a frame at 0.15 s.</summary>
+    [Theory]
+    [InlineData(1, 1f / 18f)]
+    [InlineData(6, 6f / 18f)]
+    [InlineData(18, 1f)]
+    [InlineData(40, 1f)]
+    public void A_held_key_pushes_the_deflection_toward_full_and_a_release_lets_it_back_to_the_centre(int heldFrames, float peak)
+    {
+        using var scope = new UIScope();
+        using var host = new HeadlessHost(1f / 60f);
+        var stick = CreateEasedStick(0.3f, 0.15f);
+        var pointer = new UITestPointer(host);
+
+        Input.SetKey(KeyCode.A, true);
+        for (var i = 0; i < heldFrames; i++)
+        {
+            pointer.Frame();
+        }
+
+        Assert.Equal(-peak, Input.GetAxis("Movement"), 0.01f);
+        Assert.Equal(-peak * 150f, stick.Handle!.AnchoredPosition.X, 1f);
+
+        Input.SetKey(KeyCode.A, false);
+        pointer.Frame();
+        Assert.Equal(-Math.Max(0f, peak - (1f / 9f)), Input.GetAxis("Movement"), 0.01f);
+        for (var i = 0; i < 10; i++)
+        {
+            pointer.Frame();
+        }
+
+        Assert.Equal(0f, Input.GetAxis("Movement"));
+    }
+
+    [Fact]
+    public void The_other_key_returns_through_the_centre_and_a_reset_holds_until_the_keys_change()
+    {
+        using var scope = new UIScope();
+        using var host = new HeadlessHost(1f / 60f);
+        var stick = CreateEasedStick(0.3f, 0.15f);
+        var pointer = new UITestPointer(host);
+
+        Input.SetKey(KeyCode.D, true);
+        for (var i = 0; i < 30; i++)
+        {
+            pointer.Frame();
+        }
+
+        Assert.Equal(1f, Input.GetAxis("Movement"));
+
+        Input.SetKey(KeyCode.D, false);
+        Input.SetKey(KeyCode.A, true);
+        var values = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            pointer.Frame();
+            values.Add(Input.GetAxis("Movement"));
+        }
+
+        // Down at the return rate, then out the other way at the rise rate: never a jump.
+        Assert.All(values.Zip(values.Skip(1)), p => Assert.InRange(p.First - p.Second, -0.001f, (1f / 9f) + 0.001f));
+        Assert.Equal(-1f, values[^1]);
+
+        stick.ResetAxis();
+        pointer.Frame();
+        pointer.Frame();
+        Assert.Equal(0f, Input.GetAxis("Movement"));
+    }
+}

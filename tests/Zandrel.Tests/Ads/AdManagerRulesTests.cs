@@ -271,6 +271,35 @@ public class AdManagerRulesTests
     }
 
     [Fact]
+    public void Ads_that_never_fill_show_nothing_and_crash_nothing()
+    {
+        using var world = new AdWorld();
+        foreach (var id in new[] { AdWorld.InterstitialA, AdWorld.InterstitialB, AdWorld.BannerId })
+        {
+            StandInAds.Configure(id, new AdUnitBehaviour { FillRate = 0f, LoadDelaySeconds = 0.05f });
+        }
+
+        world.SignedIn((AfterFewSeconds, 0, ReturnLobby, 1));
+        world.Clock(1);
+        world.Manager.ShowBanner(true);
+        world.Manager.CreateInterstitial();
+        for (var i = 0; i < 3; i++)
+        {
+            world.Host.Frames(10);
+            Assert.False(world.Manager.EnterLobby());
+        }
+
+        world.Host.Frames(10);
+        Assert.Equal(3, world.Manager.LobbyEnterCount);
+        Assert.Null(InterstitialAd.Showing);
+        Assert.DoesNotContain(BannerView.Alive, b => b.Strip != null);
+        Assert.Contains("HandleFailedToReceiveAd event received with message: No fill.", world.Log.Lines);
+        Assert.Contains("HandleFailedToReceiveAd interstitialAd event received with message: No fill.", world.Log.Lines);
+        Assert.Empty(AdWorld.Sent("INTERSTITIAL_STARTED"));
+        Assert.Empty(world.Host.Engine.Exceptions);
+    }
+
+    [Fact]
     public void Incomplete_rules_keep_the_previous_ones_with_the_log_lines()
     {
         using var world = new AdWorld();

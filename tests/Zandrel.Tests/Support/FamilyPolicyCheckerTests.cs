@@ -246,3 +246,57 @@ public class FamilyPolicyCheckerTests
         world.Host.Frame();
     }
 }
+
+public class FamilyPolicyAdRequestTests
+{
+    /// <summary>
+    /// The server's switch, the age typed into the popup (null: the popup is not expected), then the
+    /// interstitial unit asked for and what its request says: child-directed, under-age extra, rating extra.
+    /// </summary>
+    public static TheoryData<int, int?, string, bool?, string?, string?> Cases => new()
+    {
+        { 1, 20, "convoy-interstitial-1", null, null, "MA" },
+        { 1, 14, "convoy-interstitial-1", null, "true", "T" },
+        { 1, 9, "convoy-kids-interstitial-1", true, "true", null },
+        { 0, null, "convoy-interstitial-1", null, null, "MA" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task After_the_age_gate_the_ad_requests_carry_the_players_group_and_classification(int popupSwitch, int? typed, string unitId, bool? childDirected, string? underAge, string? rating)
+    {
+        await using var world = await AgeGateWorld.StartAsync(popupOnAndroid: popupSwitch);
+        File.Copy(Path.Combine(Util.DefaultAssetFolder, ADInfo.AssetName + ".asset"), Path.Combine(world.Client.Folder, "config", ADInfo.AssetName + ".asset"));
+        ADInfo.ResetForTests();
+        AdManager.ResetInstance();
+        RewardedAdSdk.Reset();
+        try
+        {
+            var popup = world.Check().Popup;
+            Assert.Equal(typed.HasValue, popup != null);
+            if (typed is { } age)
+            {
+                popup!.InputAge!.Text = age.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                popup.OnClickAccept();
+                Assert.Equal(age < world.Info.AllowedUserAge, popup.DenyPanel!.ActiveInHierarchy);
+            }
+
+            AdManager.Instance.Init();
+            world.Host.Frames(3);
+
+            var request = StandInAds.LastRequest(unitId);
+            Assert.NotNull(request);
+            Assert.Equal(childDirected, request.TagForChildDirectedTreatment);
+            Assert.Equal(underAge, request.Extras.GetValueOrDefault("tag_for_under_age_of_consent"));
+            Assert.Equal(rating, request.Extras.GetValueOrDefault("max_ad_content_rating"));
+            var otherGroup = unitId.Contains("kids", StringComparison.Ordinal) ? "convoy-interstitial-1" : "convoy-kids-interstitial-1";
+            Assert.Null(StandInAds.LastRequest(otherGroup));
+        }
+        finally
+        {
+            AdManager.ResetInstance();
+            ADInfo.ResetForTests();
+            RewardedAdSdk.Reset();
+        }
+    }
+}

@@ -59,7 +59,8 @@ public static class ShopPanel
             new Vector2(CellSpacing, CellSpacing),
             3,
             new Vector2(0f, -(SheetHeight - gridHeight) / 2f + 20f),
-            new RectOffset(0f, 0f, 10f, 40f));
+            // Room below the last row, so it scrolls clear of the banner along the bottom edge.
+            new RectOffset(0f, 0f, 10f, 40f + Scenes.MainGameScene.BannerHeight));
 
         var coins = UiKit.Card(canvas, "ShopCoin", new Vector2(340f, 120f), new Vector2(330f, 850f), UiKit.Glass, 60f);
         UiKit.Coin(coins, "CoinIcon", 84f, new Vector2(-115f, 0f));

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+
+namespace Convoy.LoadBench;
+
+internal static class LoadRun
+{
+    public static async Task<int> RunAsync(BenchOptions options)
+    {
+        var folder = options.KeepFolder ?? Directory.CreateTempSubdirectory("convoy-load-").FullName;
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await using var database = BenchDatabases.Open(options.Database, folder);
+            if (options.Servers > database.MaxServers)
+                throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
+            await using var servers = await ServerProcesses.StartAsync(options.Servers, database.ServerArguments, folder);
+            var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
+            {
+                MaxConnectionsPerServer = int.MaxValue,
+                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            })
+            { BaseAddress = address }).ToList();
+            try
+            {
+                var players = await SignInAsync(clients[0], options.Clients.Max());
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {options.Servers} server process(es), Release: {!IsDebug()}"));
+                Console.WriteLine();
+                Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
+                var failed = false;
+                foreach (var count in options.Clients)
+                {
+                    database.Settle();
+                    var raw = Measure(count, options, database, players);
+                    database.Settle();
+                    Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
+                    var cpuBefore = servers.CpuTime();
+                    var served = await MeasureServerAsync(count, options, clients, players);
+                    served.ServerCpu = servers.CpuTime() - cpuBefore;
+                    Console.WriteLine(Line($"server {database.Name} x{options.Servers}", count, served, raw));
+                    failed |= raw.Errors > 0 || served.Errors > 0;
+                }
+                Console.WriteLine();
+                Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
+                return failed ? 1 : 0;
+            }
+            finally
+            {
+                foreach (var client in clients)
+                    client.Dispose();
+            }
+        }
+        finally
+        {
+            if (options.KeepFolder is null)
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static async Task<List<(int Uid, string Token)>> SignInAsync(HttpClient http, int count)
+    {
+        var players = new List<(int, string)>(count);
+        for (var i = 0; i < count; i++)
+        {
+            using var content = new StringContent($$"""{"auth_id":"bench-player-{{i}}-{{Guid.NewGuid():N}}","auth_type":"guest","device":"android","name":"unknown"}""");
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            using var response = await http.PostAsync("auth/login", content);
+            var body = await response.Content.ReadAsStringAsync();
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new InvalidOperationException($"Sign-in failed: {(int)response.StatusCode} {body}");
+            var root = JsonDocument.Parse(body).RootElement;
+            players.Add((root.GetProperty("uid").GetInt32(), root.GetProperty("token").GetString()!));
+        }
+        return players;
+    }
+
+    /// <summary>Raw writers: one thread and one connection each, each on its own player's row.</summary>
+    static Stats Measure(int threads, BenchOptions options, IBenchDatabase database, List<(int Uid, string Token)> players)
+    {
+        var window = Window.Start(options);
+        var results = new Stats[threads];
+        var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+        {
+            using var writer = database.OpenRawWriter();
+            var stats = new Stats();
+            for (var n = 0; ; n++)
+            {
+                var body = GameBody.Commit(n);
+                var started = Stopwatch.GetTimestamp();
+                var ok = true;
+                try
+                {
+                    writer.Update(players[i].Uid, body);
+                }
+                catch (Exception failure) when (failure is InvalidOperationException or System.Data.Common.DbException)
+                {
+                    ok = false;
+                }
+                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok))
+                    break;
+            }
+            results[i] = stats;
+        })
+        { IsBackground = true }).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        return Stats.Merge(results, window.Measured);
+    }
+
+    /// <summary>Clients: one request at a time each, each on its own player, spread over the servers.</summary>
+    static async Task<Stats> MeasureServerAsync(int count, BenchOptions options, List<HttpClient> clients, List<(int Uid, string Token)> players)
+    {
+        var window = Window.Start(options);
+        var results = await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(async () =>
+        {
+            var (uid, token) = players[i];
+            var http = clients[i % clients.Count];
+            var authorization = new AuthenticationHeaderValue("Bearer", token);
+            var stats = new Stats();
+            for (var n = 0; ; n++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Put, $"users/{uid}")
+                {
+                    Content = new ByteArrayContent(GameBody.Commit(n).ToUtf8Json()),
+                };
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                request.Headers.Authorization = authorization;
+                var started = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                    ok = response.StatusCode == HttpStatusCode.OK;
+                }
+                catch (HttpRequestException)
+                {
+                    ok = false;
+                }
+                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok))
+                    break;
+            }
+            return stats;
+        })));
+        return Stats.Merge(results, window.Measured);
+    }
+
+    static string Line(string run, int clients, Stats stats, Stats? raw) => Row(
+        run,
+        clients.ToString(CultureInfo.InvariantCulture),
+        stats.PerSecond.ToString("0", CultureInfo.InvariantCulture),
+        stats.Percentile(0.50).ToString("0.000", CultureInfo.InvariantCulture),
+        stats.Percentile(0.99).ToString("0.000", CultureInfo.InvariantCulture),
+        stats.Errors.ToString(CultureInfo.InvariantCulture),
+        raw is null ? "" : (stats.PerSecond / raw.PerSecond).ToString("0.00", CultureInfo.InvariantCulture),
+        stats.ServerCpu is { } cpu && stats.Total > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{cpu.TotalMicroseconds / stats.Total:0} µs")
+            : "");
+
+    static string Row(string run, string clients, string perSecond, string p50, string p99, string errors, string ratio, string cpu) =>
+        $"{run,-20} {clients,7} {perSecond,11} {p50,9} {p99,9} {errors,7} {ratio,12} {cpu,14}";
+
+    static bool IsDebug() =>
+        typeof(LoadRun).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)
+            .OfType<DebuggableAttribute>().Any(d => d.IsJITOptimizerDisabled);
+}
+
+/// <summary>The warm-up, then the measured time: only operations that start and end inside it count.</summary>
+internal sealed class Window
+{
+    long _from;
+    long _until;
+
+    public TimeSpan Measured { get; private set; }
+
+    public static Window Start(BenchOptions options)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var from = now + (long)(options.Warmup.TotalSeconds * Stopwatch.Frequency);
+        return new Window
+        {
+            _from = from,
+            _until = from + (long)(options.Duration.TotalSeconds * Stopwatch.Frequency),
+            Measured = options.Duration,
+        };
+    }
+
+    /// <summary>Counts one operation; false once the measured time is over.</summary>
+    public bool Record(Stats stats, long started, long ended, bool ok)
+    {
+        stats.Total++;
+        if (ended >= _until)
+            return false;
+        if (started >= _from)
+        {
+            if (ok)
+                stats.Latencies.Add(ended - started);
+            else
+                stats.Errors++;
+        }
+        return true;
+    }
+}
+
+internal sealed class Stats
+{
+    public List<long> Latencies { get; } = [];
+    public long Errors { get; set; }
+    public double PerSecond { get; private set; }
+
+    /// <summary>Every operation of the run, warm-up included, counted or not (what the CPU time was spent on).</summary>
+    public long Total { get; set; }
+
+    /// <summary>CPU time the servers used during the run, warm-up included.</summary>
+    public TimeSpan? ServerCpu { get; set; }
+
+    public static Stats Merge(IEnumerable<Stats> parts, TimeSpan measured)
+    {
+        var all = new Stats();
+        foreach (var part in parts)
+        {
+            all.Latencies.AddRange(part.Latencies);
+            all.Errors += part.Errors;
+            all.Total += part.Total;
+        }
+        all.Latencies.Sort();
+        all.PerSecond = all.Latencies.Count / measured.TotalSeconds;
+        return all;
+    }
+
+    /// <summary>Milliseconds below which the given share of the successful operations finished.</summary>
+    public double Percentile(double share)
+    {
+        if (Latencies.Count == 0)
+            return double.NaN;
+        var index = Math.Clamp((int)Math.Ceiling(share * Latencies.Count) - 1, 0, Latencies.Count - 1);
+        return Latencies[index] * 1000.0 / Stopwatch.Frequency;
+    }
+}
