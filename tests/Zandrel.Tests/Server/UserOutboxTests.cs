@@ -160,6 +160,30 @@ public sealed class UserOutboxTests
     }
 
     [Fact]
+    public async Task The_ad_history_saved_between_two_commits_costs_no_conflict()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = UserData.Instance;
+        Assert.True(world.SignIn(user));
+        user.SetCoin(5);
+        user.SaveCommit(null);
+        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the first save");
+
+        UserHistoryData.Instance.AddInterstitialStartCount();
+        UserHistoryData.Instance.SaveInterstitialHistory().SaveCommit();
+        world.RunUntilIdle();
+        user.SetCoin(9);
+        user.SaveCommit(null);
+        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the second save");
+
+        var puts = world.SeenTo("/users").Where(r => r.Method == "PUT").ToArray();
+        // The history update (no If-Match) made version 3; the outbox's second update starts from it.
+        Assert.Equal(["1", "-", "3"], puts.Select(r => r.IfMatch ?? "-"));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("version_conflict", StringComparison.Ordinal));
+        Assert.Equal(9, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
+    }
+
+    [Fact]
     public async Task A_stored_update_whose_answer_was_lost_is_not_added_a_second_time()
     {
         await using var world = await ClientWorld.StartAsync();
