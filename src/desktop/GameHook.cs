@@ -70,6 +70,7 @@ internal static class GameHook
                 {
                     DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
                     ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+                    ConfigureLogging = ServerLogBridge.Install,
                 }).GetAwaiter().GetResult();
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
