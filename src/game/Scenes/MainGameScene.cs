@@ -20,6 +20,9 @@ public static class MainGameScene
     /// <summary>Game seconds a held steering key takes to push the stick from the centre to full.</summary>
     public const float KeyRiseSeconds = 0.3f;
 
+    /// <summary>Height of the stage captions on the reference screen: below the car, above the stick.</summary>
+    public const float CaptionY = -370f;
+
     /// <summary>Game seconds the stick takes from full back to the centre once the key is let go.</summary>
     public const float KeyReturnSeconds = 0.15f;
 
@@ -207,33 +210,37 @@ public static class MainGameScene
     {
         var hud = Panel(canvas, "PN_InGame");
         var top = UiKit.Strip(hud.GetComponent<RectTransform>()!, "Top", top: true, height: 400f);
-        var pill = UiKit.Card(top, "Progress", new Vector2(800f, 130f), new Vector2(-40f, -110f), UiKit.Glass, 65f);
-        var from = UI.CreateImage(pill, "Level", new Vector2(110f, 110f), new Vector2(-335f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
-        var next = UI.CreateImage(pill, "NextLevel", new Vector2(110f, 110f), new Vector2(335f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
+        // The progress strip keeps to the top-left corner: the road ahead, where hazards come into
+        // view, runs up the middle of the screen.
+        var pill = UiKit.Card(top, "Progress", new Vector2(470f, 92f), new Vector2(-290f, -70f), UiKit.Glass, 46f);
+        var from = UI.CreateImage(pill, "Level", new Vector2(80f, 80f), new Vector2(-187f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
+        var next = UI.CreateImage(pill, "NextLevel", new Vector2(80f, 80f), new Vector2(187f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
         ui._txtStage =
         [
-            UiKit.Label(from, "Value", "1", 60f, new Vector2(110f, 110f), Vector2.Zero),
-            UiKit.Label(next, "Value", "2", 60f, new Vector2(110f, 110f), Vector2.Zero),
+            UiKit.Label(from, "Value", "1", 46f, new Vector2(80f, 80f), Vector2.Zero),
+            UiKit.Label(next, "Value", "2", 46f, new Vector2(80f, 80f), Vector2.Zero),
         ];
 
         var marks = new GameObject[ui._maxdetailStage - 1];
         for (var i = 0; i < marks.Length; i++)
         {
-            var x = -220f + (i * 110f);
+            var x = -116f + (i * 58f);
             var killAll = i == marks.Length - 1;
-            UI.CreateImage(pill, "Slot" + i, new Vector2(64f, 64f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
-            var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(64f, 64f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));
-            UiKit.Label(lit, "Tick", "\u2713", 44f, new Vector2(64f, 64f), Vector2.Zero, outline: false);
+            UI.CreateImage(pill, "Slot" + i, new Vector2(46f, 46f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
+            var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(46f, 46f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));
+            UiKit.Label(lit, "Tick", "\u2713", 32f, new Vector2(46f, 46f), Vector2.Zero, outline: false);
             lit.GameObject.SetActive(false);
             marks[i] = lit.GameObject;
         }
 
         ui._StageClearUI = marks;
-        OptionButton(ui, top, new Vector2(455f, -110f));
+        OptionButton(ui, top, new Vector2(455f, -80f));
 
-        var counter = UiKit.Card(top, "FollowCoin", new Vector2(300f, 110f), new Vector2(0f, -260f), UiKit.Glass, 55f);
-        UiKit.Coin(counter, "CoinIcon", 80f, new Vector2(-90f, 0f));
-        ui._txtZombieDie = UiKit.Label(counter, "Value", "0", 64f, new Vector2(180f, 100f), new Vector2(45f, 0f));
+        // The counter rides just above the car: small and see-through, so the road right ahead shows through it.
+        var counter = UiKit.Card(top, "FollowCoin", new Vector2(210f, 80f), new Vector2(0f, -260f), new Vector4(0.18f, 0.16f, 0.34f, 0.45f), 40f);
+        counter.RaycastTarget = false;
+        UiKit.Coin(counter, "CoinIcon", 58f, new Vector2(-62f, 0f));
+        ui._txtZombieDie = UiKit.Label(counter, "Value", "0", 50f, new Vector2(130f, 76f), new Vector2(30f, 0f));
         counter.GameObject.SetActive(false);
         ui._goFollowCoin = counter.GameObject;
         return hud;
@@ -307,16 +314,17 @@ public static class MainGameScene
 
     private static void BuildCaptions(MNUI ui, Canvas canvas)
     {
-        var ribbon = UI.CreateImage(canvas, "Gide", new Vector2(1080f, 300f), new Vector2(0f, 330f), UiKit.Glass);
+        // Captions sit behind the car, between it and the stick: the road ahead stays clear.
+        var ribbon = UI.CreateImage(canvas, "Gide", new Vector2(1080f, 200f), new Vector2(0f, CaptionY), new Vector4(0.18f, 0.16f, 0.34f, 0.55f));
         ribbon.RaycastTarget = false;
         ribbon.GameObject.SetActive(false);
         ui._goGide = ribbon.GameObject;
-        ui._txtPhrase = UiKit.Label(canvas, "Phrase", string.Empty, 104f, new Vector2(1000f, 300f), new Vector2(0f, 330f));
+        ui._txtPhrase = UiKit.Label(canvas, "Phrase", string.Empty, 76f, new Vector2(1000f, 200f), new Vector2(0f, CaptionY));
         ui._txtPhrase.Color = new Vector4(1f, 1f, 1f, 0f);
 
-        var killAll = UiKit.Card(canvas, "KillAll", new Vector2(920f, 240f), new Vector2(0f, 330f), UiKit.Berry, 60f);
+        var killAll = UiKit.Card(canvas, "KillAll", new Vector2(720f, 170f), new Vector2(0f, CaptionY), UiKit.Berry, 50f);
         killAll.RaycastTarget = false;
-        UiKit.Label(killAll, "Text", "KILL ALL!", 120f, new Vector2(900f, 220f), Vector2.Zero, UIColor.White);
+        UiKit.Label(killAll, "Text", "KILL ALL!", 100f, new Vector2(700f, 160f), Vector2.Zero, UIColor.White);
         killAll.GameObject.SetActive(false);
         ui._imgKillAll = killAll;
     }
