@@ -17,7 +17,7 @@ internal static class LoadRun
             await using var database = BenchDatabases.Open(options.Database, folder);
             if (options.Servers > database.MaxServers)
                 throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
-            await using var servers = await ServerProcesses.StartAsync(options.Servers, database.ServerArguments, folder);
+            await using var servers = await ServerProcesses.StartAsync(options.ServerProgram, options.Servers, database.ServerArguments, folder);
             var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
             {
                 MaxConnectionsPerServer = int.MaxValue,

@@ -11,13 +11,13 @@ internal sealed class ServerProcesses : IAsyncDisposable
 
     public List<Uri> Addresses { get; } = [];
 
-    public static async Task<ServerProcesses> StartAsync(int count, IReadOnlyList<string> databaseArguments, string folder)
+    public static async Task<ServerProcesses> StartAsync(string program, int count, IReadOnlyList<string> databaseArguments, string folder)
     {
         var servers = new ServerProcesses();
         try
         {
             for (var i = 0; i < count; i++)
-                await servers.StartOneAsync(i, databaseArguments, folder);
+                await servers.StartOneAsync(program, i, databaseArguments, folder);
             return servers;
         }
         catch
@@ -27,7 +27,7 @@ internal sealed class ServerProcesses : IAsyncDisposable
         }
     }
 
-    async Task StartOneAsync(int index, IReadOnlyList<string> databaseArguments, string folder)
+    async Task StartOneAsync(string program, int index, IReadOnlyList<string> databaseArguments, string folder)
     {
         var port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -36,7 +36,7 @@ internal sealed class ServerProcesses : IAsyncDisposable
         var logPath = Path.Combine(folder, $"server-{index}.log");
         var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
         string[] arguments = ["-c", "log=\"$1\"; shift; exec dotnet \"$@\" >>\"$log\" 2>&1", "sh", logPath,
-            Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll"),
+            program,
             "--urls", address.GetLeftPart(UriPartial.Authority), "--content", folder, "--log-format", "json", .. databaseArguments];
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
