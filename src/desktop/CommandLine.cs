@@ -35,6 +35,9 @@ internal sealed record DesktopOptions
     /// <summary>Frames to measure in the window benchmark mode; null for a normal run.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Print how long the start took, up to the first frame of the interactive lobby, and exit.</summary>
+    public bool BenchStartup { get; init; }
+
     /// <summary>The stage the window benchmark measures: "killall" or "train".</summary>
     public string BenchStage { get; init; } = WindowBench.KillAllStage;
 
@@ -64,7 +67,7 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME]\n"
-        + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]]\n"
+        + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup]\n"
         + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME]\n"
         + "              [--autoplay [--levels N] [--time-limit SECONDS] [--offline] [--autoplay-hold goal|killall]]";
 
@@ -119,6 +122,15 @@ internal static class CommandLine
                     }
 
                     options = options with { Headless = true };
+                    continue;
+                case "--bench-startup":
+                    if (inlineValue != null)
+                    {
+                        error = "--bench-startup takes no value.";
+                        return false;
+                    }
+
+                    options = options with { BenchStartup = true };
                     continue;
                 case "--data-dir":
                 case "--screenshot":
@@ -288,6 +300,12 @@ internal static class CommandLine
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return false;
+        }
+
+        if (options.BenchStartup && (options.Headless || options.BenchFrames != null))
+        {
+            error = "--bench-startup needs a window of its own; it cannot be combined with --headless or --bench-frames.";
             return false;
         }
 
