@@ -348,14 +348,22 @@ public static class MainGameScene
         UI.CreatePanel(root.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
         var card = UiKit.Card(root.GetComponent<RectTransform>()!, "Card", new Vector2(880f, 980f), new Vector2(0f, 40f), UiKit.Cream, 64f);
         UiKit.Label(card, "Title", "OPTIONS", 100f, new Vector2(800f, 150f), new Vector2(0f, 370f), UiKit.Sky);
-        ui._txtSoundState = UiKit.Label(card, "SoundCaption", MNUI.SoundOnText, 60f, new Vector2(800f, 90f), new Vector2(0f, 220f), UiKit.Ink, outline: false);
+        ui._txtSoundState = UiKit.Label(card, "SoundCaption", MNUI.SoundOnText, 60f, new Vector2(800f, 90f), new Vector2(0f, 250f), UiKit.Ink, outline: false);
         ui._soundbtn =
         [
-            UiKit.Button(card, "SoundOn", new Vector2(340f, 150f), new Vector2(-190f, 80f), "ON", ui.OnSound, UiKit.Grass, 64f),
-            UiKit.Button(card, "SoundOff", new Vector2(340f, 150f), new Vector2(190f, 80f), "OFF", ui.OnSound, UiKit.Berry, 64f),
+            UiKit.Button(card, "SoundOn", new Vector2(340f, 140f), new Vector2(-190f, 130f), "ON", ui.OnSound, UiKit.Grass, 64f),
+            UiKit.Button(card, "SoundOff", new Vector2(340f, 140f), new Vector2(190f, 130f), "OFF", ui.OnSound, UiKit.Berry, 64f),
         ];
-        UiKit.Button(card, "Terms", new Vector2(680f, 130f), new Vector2(0f, -120f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
-        UiKit.Button(card, "Close", new Vector2(520f, 150f), new Vector2(0f, -330f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
+        UiKit.Label(card, "GraphicsCaption", "GRAPHICS", 60f, new Vector2(800f, 90f), new Vector2(0f, 10f), UiKit.Ink, outline: false);
+        var quality = card.GameObject.AddComponent<QualityChoice>();
+        quality.Buttons =
+        [
+            UiKit.Button(card, "QualityAuto", new Vector2(240f, 120f), new Vector2(-255f, -95f), "AUTO", quality.OnAuto, UiKit.Sky, 56f),
+            UiKit.Button(card, "QualityLow", new Vector2(240f, 120f), new Vector2(0f, -95f), "LOW", quality.OnLow, UiKit.Grass, 56f),
+            UiKit.Button(card, "QualityHigh", new Vector2(240f, 120f), new Vector2(255f, -95f), "HIGH", quality.OnHigh, UiKit.Orange, 56f),
+        ];
+        UiKit.Button(card, "Terms", new Vector2(680f, 110f), new Vector2(0f, -235f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
+        UiKit.Button(card, "Close", new Vector2(520f, 130f), new Vector2(0f, -380f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
         root.SetActive(false);
         return root;
     }

@@ -58,6 +58,10 @@ public abstract class Collider : Component
     [NonSerialized]
     internal Vector3 CachedScale;
 
+    /// <summary>Static: the transform chain's change stamp when <see cref="CachedPosition"/> was read.</summary>
+    [NonSerialized]
+    internal long PoseStamp;
+
     /// <summary>Velocity of a static collider moved by a script during the last step.</summary>
     [NonSerialized]
     internal Vector3 StaticVelocity;
