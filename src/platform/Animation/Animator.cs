@@ -112,6 +112,19 @@ public sealed class Animator : Component
         return _current?.Name ?? string.Empty;
     }
 
+    /// <summary>
+    /// <see cref="AnimatorState.Id"/> of the current state, -1 without a controller or states: what a
+    /// script that acts on the state every frame keys on, instead of comparing names.
+    /// </summary>
+    public int CurrentStateId
+    {
+        get
+        {
+            Bind();
+            return _current?.Id ?? -1;
+        }
+    }
+
     public bool IsInState(string stateName)
     {
         Bind();
@@ -459,7 +472,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorCondition c)
     {
-        var p = _controller!.FindParameter(c.Parameter);
+        var p = c.Resolve(_controller!);
         if (p == null)
         {
             if (FirstWarning(c.Parameter))
@@ -490,7 +503,7 @@ public sealed class Animator : Component
         var conditions = t.Conditions;
         for (var i = 0; i < conditions.Count; i++)
         {
-            if (_controller!.FindParameter(conditions[i].Parameter) is { Type: AnimatorControllerParameterType.Trigger } p)
+            if (conditions[i].Resolve(_controller!) is { Type: AnimatorControllerParameterType.Trigger } p)
             {
                 _values[p.Index].Bool = false;
             }

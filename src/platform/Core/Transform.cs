@@ -31,16 +31,51 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Version++;
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Version++;
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Bumped by every change of this transform's local pose, scale or parent. The world pose of an
+    /// object changed only if the version of it or of a parent did, so systems that follow transforms
+    /// (static colliders) skip those that stood still without recomputing their matrices.
+    /// </summary>
+    internal int Version { get; private set; }
 
     public Vector3 LocalEulerAngles
     {
         get => Rotation.ToEuler(_localRotation);
-        set => _localRotation = Rotation.Euler(value);
+        set
+        {
+            _localRotation = Rotation.Euler(value);
+            Version++;
+        }
     }
 
     public Vector3 EulerAngles
@@ -63,15 +98,21 @@ public sealed class Transform : Component
                 Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
                 _localPosition = Vector3.Transform(value, inverse);
             }
+
+            Version++;
         }
     }
 
     public Quaternion WorldRotation
     {
         get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.WorldRotation * _localRotation);
-        set => _localRotation = Parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.WorldRotation) * value);
+        set
+        {
+            _localRotation = Parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.WorldRotation) * value);
+            Version++;
+        }
     }
 
     /// <summary>Scale in world space, ignoring any skew from rotated non-uniform parents.</summary>
@@ -187,6 +228,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Version++;
 
         if (worldPositionStays)
         {
@@ -217,6 +259,7 @@ public sealed class Transform : Component
         if (relativeTo == Space.Self)
         {
             _localRotation = Quaternion.Normalize(_localRotation * q);
+            Version++;
         }
         else
         {
@@ -251,18 +294,21 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        Version++;
     }
 
     internal void AttachChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
+        child.Version++;
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Version++;
     }
 }
 

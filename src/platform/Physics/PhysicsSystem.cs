@@ -214,6 +214,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            if (!c.ShapeDirty && !c.TransformChanged())
+            {
+                // Most statics stand still: nothing to recompute.
+                c.StaticVelocity = Vector3.Zero;
+                continue;
+            }
+
+            c.RememberTransform();
             var body = c.StaticBody!;
             var t = c.Transform;
             var scale = t.LossyScale;
@@ -594,6 +602,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.ShapeDirty = false;
         c.StaticVelocity = Vector3.Zero;
         c.StaticIndex = _statics.Count;
+        c.ForgetTransform();
         _statics.Add(c);
         _shapeOwners[primitive.ShapeId] = c;
     }

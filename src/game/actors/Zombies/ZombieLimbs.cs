@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Convoy.Platform;
 
 namespace Convoy.Game;
@@ -41,6 +42,14 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     private float _phase;
 
+    private static readonly ConditionalWeakTable<AnimatorController, Motion[]> MotionTables = new();
+
+    [NonSerialized]
+    private AnimatorController? _motionsFor;
+
+    [NonSerialized]
+    private Motion[] _motions = [];
+
     /// <summary>A joint's local rotation this frame (identity for a joint the figure lacks).</summary>
     public Quaternion JointRotation(string joint)
     {
@@ -77,45 +86,39 @@ public sealed class ZombieLimbs : MonoBehaviour
             return;
         }
 
-        var state = _anim.GetCurrentStateName();
+        var motion = MotionOf(_anim);
         var t = _anim.StateTime + _phase;
         var lift = 0f;
         var pose = _pose;
         Array.Clear(pose);
         var absolute = true;
-        switch (state)
+        switch (motion.Kind)
         {
-            case ZombieAnimators.Run:
+            case MotionKind.Run:
                 Run(pose, t, ref lift);
                 break;
-            case ZombieAnimators.Stomp:
+            case MotionKind.Stomp:
                 absolute = false;
                 Stomp(pose, t, ref lift);
                 break;
-            case ZombieAnimators.Drive:
+            case MotionKind.Drive:
                 absolute = false;
                 pose[ArmL] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
                 pose[ArmR] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
                 pose[Head] = new Vector3(0f, 15f * Wave(t, 0.4f), 0f);
                 break;
-            case ZombieAnimators.Crouch:
+            case MotionKind.Crouch:
                 Crouch(pose, t, ref lift);
                 break;
+            case MotionKind.Dance:
+                Dance(motion.Dance, pose, t, ref lift);
+                break;
             default:
-                if (state.StartsWith(ZombieAnimators.DanceStatePrefix, StringComparison.Ordinal)
-                    && int.TryParse(state.AsSpan(ZombieAnimators.DanceStatePrefix.Length), out var dance))
-                {
-                    Dance(dance, pose, t, ref lift);
-                }
-                else
-                {
-                    absolute = false;
-                    pose[Body] = new Vector3(0f, 0f, 3f * Wave(t, 0.5f));
-                    pose[Head] = new Vector3(6f * Wave(t, 0.35f), 8f * Wave(t, 0.21f), 0f);
-                    pose[ArmL] = new Vector3(6f * Wave(t, 0.6f), 0f, 0f);
-                    pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
-                }
-
+                absolute = false;
+                pose[Body] = new Vector3(0f, 0f, 3f * Wave(t, 0.5f));
+                pose[Head] = new Vector3(6f * Wave(t, 0.35f), 8f * Wave(t, 0.21f), 0f);
+                pose[ArmL] = new Vector3(6f * Wave(t, 0.6f), 0f, 0f);
+                pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
                 break;
         }
 
@@ -135,6 +138,66 @@ public sealed class ZombieLimbs : MonoBehaviour
     }
 
     private static bool IsLimbOrBody(int joint) => joint != Head;
+
+    /// <summary>The motion of the animator's current state, from a table built once per controller and keyed by state id.</summary>
+    private Motion MotionOf(Animator anim)
+    {
+        var id = anim.CurrentStateId;
+        if (id < 0)
+        {
+            return default;
+        }
+
+        var controller = anim.Controller!;
+        if (!ReferenceEquals(controller, _motionsFor) || id >= _motions.Length)
+        {
+            _motions = MotionTables.GetValue(controller, BuildMotions);
+            if (id >= _motions.Length)
+            {
+                // States added to the controller since its table was built.
+                MotionTables.AddOrUpdate(controller, _motions = BuildMotions(controller));
+            }
+
+            _motionsFor = controller;
+        }
+
+        return _motions[id];
+    }
+
+    private static Motion[] BuildMotions(AnimatorController controller)
+    {
+        var states = controller.States;
+        var motions = new Motion[states.Count];
+        for (var i = 0; i < motions.Length; i++)
+        {
+            motions[i] = MotionNamed(states[i].Name);
+        }
+
+        return motions;
+    }
+
+    private static Motion MotionNamed(string state) => state switch
+    {
+        ZombieAnimators.Run => new Motion(MotionKind.Run, 0),
+        ZombieAnimators.Stomp => new Motion(MotionKind.Stomp, 0),
+        ZombieAnimators.Drive => new Motion(MotionKind.Drive, 0),
+        ZombieAnimators.Crouch => new Motion(MotionKind.Crouch, 0),
+        _ when state.StartsWith(ZombieAnimators.DanceStatePrefix, StringComparison.Ordinal)
+            && int.TryParse(state.AsSpan(ZombieAnimators.DanceStatePrefix.Length), out var dance) => new Motion(MotionKind.Dance, dance),
+        _ => default,
+    };
+
+    private enum MotionKind
+    {
+        Rest,
+        Run,
+        Stomp,
+        Drive,
+        Crouch,
+        Dance,
+    }
+
+    private readonly record struct Motion(MotionKind Kind, int Dance);
 
     private static float Wave(float t, float hz, float phase = 0f) => MathF.Sin(((t * hz) + phase) * MathF.Tau);
 
