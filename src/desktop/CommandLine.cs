@@ -68,7 +68,7 @@ internal static class CommandLine
     public const string Usage =
         "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME]\n"
         + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup]\n"
-        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME]\n"
+        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME] [--show-ad KIND]\n"
         + "              [--autoplay [--levels N] [--time-limit SECONDS] [--offline] [--autoplay-hold goal|killall]]";
 
     /// <summary>The flags the game reads, and whether each takes a value.</summary>
@@ -84,6 +84,7 @@ internal static class CommandLine
         ["--time-limit"] = true,
         ["--offline"] = false,
         ["--autoplay-hold"] = true,
+        ["--show-ad"] = true,
     };
 
     private const int MaxSide = 16384;
