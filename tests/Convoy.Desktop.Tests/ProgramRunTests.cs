@@ -25,6 +25,24 @@ public class ProgramRunTests
         Assert.Contains("Ignoring game flags for now: --seed 3", log, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_only_unless_verbose_and_the_log_file_keeps_everything(bool verbose)
+    {
+        using var data = new TempDir();
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--scene", "Demo", "--data-dir", data.Path], verbose: verbose);
+        Assert.True(code == 0, errors);
+        Assert.Equal(verbose, output.Contains("[Info] Headless run finished after 20 frames.", StringComparison.Ordinal));
+        if (!verbose)
+        {
+            Assert.DoesNotContain("[Info]", output, StringComparison.Ordinal);
+        }
+
+        var log = File.ReadAllText(Path.Combine(data.Path, "logs", "convoy.log"));
+        Assert.Contains("[Info] Headless run finished after 20 frames.", log, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unknown_flag_or_a_bad_server_is_refused_before_anything_starts()
     {

@@ -112,16 +112,13 @@ public sealed class Animator : Component
         return _current?.Name ?? string.Empty;
     }
 
-    /// <summary>
-    /// <see cref="AnimatorState.Id"/> of the current state, -1 without a controller or states: what a
-    /// script that acts on the state every frame keys on, instead of comparing names.
-    /// </summary>
-    public int CurrentStateId
+    /// <summary>The state the animator is in (null without a controller); compare by reference instead of by name in per-frame code.</summary>
+    public AnimatorState? CurrentState
     {
         get
         {
             Bind();
-            return _current?.Id ?? -1;
+            return _current;
         }
     }
 
@@ -472,7 +469,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorCondition c)
     {
-        var p = c.Resolve(_controller!);
+        var p = c.ParameterIn(_controller!);
         if (p == null)
         {
             if (FirstWarning(c.Parameter))
@@ -503,7 +500,7 @@ public sealed class Animator : Component
         var conditions = t.Conditions;
         for (var i = 0; i < conditions.Count; i++)
         {
-            if (conditions[i].Resolve(_controller!) is { Type: AnimatorControllerParameterType.Trigger } p)
+            if (conditions[i].ParameterIn(_controller!) is { Type: AnimatorControllerParameterType.Trigger } p)
             {
                 _values[p.Index].Bool = false;
             }

@@ -74,27 +74,23 @@ public sealed class AnimatorCondition
 
     public string Parameter { get; }
 
-    [NonSerialized]
-    private Resolution? _resolved;
+    /// <summary>The last lookup of <see cref="Parameter"/>: swapped whole, so engines on other threads sharing the controller never see half of one.</summary>
+    private Resolution? _resolution;
 
-    /// <summary>
-    /// The parameter this condition tests in <paramref name="controller"/>, looked up by name once and
-    /// again only after parameters were added, so that animators need no lookup by name per frame.
-    /// </summary>
-    internal AnimatorControllerParameter? Resolve(AnimatorController controller)
+    /// <summary>The parameter this condition tests in <paramref name="controller"/>, looked up by name only when its parameters changed.</summary>
+    internal AnimatorControllerParameter? ParameterIn(AnimatorController controller)
     {
-        // One immutable snapshot, swapped whole: controllers are shared by engines on other threads.
-        var r = _resolved;
+        var r = _resolution;
         if (r == null || !ReferenceEquals(r.Controller, controller) || r.Revision != controller.ParameterRevision)
         {
             r = new Resolution(controller, controller.ParameterRevision, controller.FindParameter(Parameter));
-            _resolved = r;
+            _resolution = r;
         }
 
-        return r.Parameter;
+        return r.Found;
     }
 
-    private sealed record Resolution(AnimatorController Controller, int Revision, AnimatorControllerParameter? Parameter);
+    private sealed record Resolution(AnimatorController Controller, int Revision, AnimatorControllerParameter? Found);
 }
 
 /// <summary>An edge of the state machine, from one state (or from any state) to <see cref="DestinationState"/>.</summary>
@@ -158,16 +154,9 @@ public sealed class AnimatorState
     private float _length = 1f;
     private string? _motion;
 
-    internal AnimatorState(string name, int id)
-    {
-        Name = name;
-        Id = id;
-    }
+    internal AnimatorState(string name) => Name = name;
 
     public string Name { get; }
-
-    /// <summary>Place of the state in its controller's <see cref="AnimatorController.States"/>, from 0.</summary>
-    public int Id { get; }
 
     /// <summary>
     /// Name of the motion the renderer plays for this state ("walk", "dance3"); defaults to the
@@ -263,7 +252,7 @@ public sealed class AnimatorController
             throw new ArgumentException($"Controller '{Name}' already has a state named '{name}'.", nameof(name));
         }
 
-        var state = new AnimatorState(name, _states.Count) { Length = length, Loop = loop };
+        var state = new AnimatorState(name) { Length = length, Loop = loop };
         _states.Add(state);
         _statesByName[name] = state;
         _defaultState ??= state;

@@ -12,6 +12,8 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private static long s_lastStamp;
+    private long _stamp = Interlocked.Increment(ref s_lastStamp);
 
     public Transform? Parent { get; private set; }
 
@@ -37,7 +39,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
-            Version++;
+            Touch();
         }
     }
 
@@ -47,7 +49,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Version++;
+            Touch();
         }
     }
 
@@ -57,16 +59,9 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
-            Version++;
+            Touch();
         }
     }
-
-    /// <summary>
-    /// Bumped by every change of this transform's local pose, scale or parent. The world pose of an
-    /// object changed only if the version of it or of a parent did, so systems that follow transforms
-    /// (static colliders) skip those that stood still without recomputing their matrices.
-    /// </summary>
-    internal int Version { get; private set; }
 
     public Vector3 LocalEulerAngles
     {
@@ -74,7 +69,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = Rotation.Euler(value);
-            Version++;
+            Touch();
         }
     }
 
@@ -99,7 +94,7 @@ public sealed class Transform : Component
                 _localPosition = Vector3.Transform(value, inverse);
             }
 
-            Version++;
+            Touch();
         }
     }
 
@@ -111,7 +106,7 @@ public sealed class Transform : Component
             _localRotation = Parent == null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(Parent.WorldRotation) * value);
-            Version++;
+            Touch();
         }
     }
 
@@ -228,7 +223,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        Version++;
+        Touch();
 
         if (worldPositionStays)
         {
@@ -239,6 +234,7 @@ public sealed class Transform : Component
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
+            Touch();
         }
 
         GameObject.OnParentChanged();
@@ -259,7 +255,7 @@ public sealed class Transform : Component
         if (relativeTo == Space.Self)
         {
             _localRotation = Quaternion.Normalize(_localRotation * q);
-            Version++;
+            Touch();
         }
         else
         {
@@ -294,22 +290,47 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
-        Version++;
+        Touch();
     }
 
     internal void AttachChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
-        child.Version++;
+        child.Touch();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?._children.Remove(this);
         Parent = null;
-        Version++;
+        Touch();
     }
+
+    /// <summary>
+    /// The newest change stamp on the way from here to the root. It differs from an earlier reading
+    /// whenever this transform's world pose or scale may have changed since (a local change, here or in
+    /// a parent, or a new parent), so a cached world pose can be kept while it stays the same.
+    /// </summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            var stamp = _stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                if (p._stamp > stamp)
+                {
+                    stamp = p._stamp;
+                }
+            }
+
+            return stamp;
+        }
+    }
+
+    /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
+    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
 }
 
 public enum Space

@@ -58,6 +58,10 @@ public abstract class Collider : Component
     [NonSerialized]
     internal Vector3 CachedScale;
 
+    /// <summary>Static: the transform chain's change stamp when <see cref="CachedPosition"/> was read.</summary>
+    [NonSerialized]
+    internal long PoseStamp;
+
     /// <summary>Velocity of a static collider moved by a script during the last step.</summary>
     [NonSerialized]
     internal Vector3 StaticVelocity;
@@ -65,16 +69,6 @@ public abstract class Collider : Component
     /// <summary>Size, centre or trigger flag changed since the shape was built.</summary>
     [NonSerialized]
     internal bool ShapeDirty;
-
-    /// <summary>The transform and its parents at the last sync of a static collider, with their versions.</summary>
-    [NonSerialized]
-    private Transform?[] _chain = [];
-
-    [NonSerialized]
-    private int[] _chainVersions = [];
-
-    [NonSerialized]
-    private int _chainLength;
 
     /// <summary>Triggers only report overlaps; they never push.</summary>
     public bool IsTrigger
@@ -112,48 +106,6 @@ public abstract class Collider : Component
 
     /// <summary>Resizes a primitive made by <see cref="CreatePrimitive"/> for a new scale.</summary>
     internal abstract void ResizePrimitive(RigidBodyShape primitive, Vector3 scale);
-
-    /// <summary>Whether this object or a parent moved, turned, scaled or was reparented since <see cref="RememberTransform"/>.</summary>
-    internal bool TransformChanged()
-    {
-        var i = 0;
-        for (var t = Transform; t != null; t = t.Parent, i++)
-        {
-            if (i >= _chainLength || !ReferenceEquals(_chain[i], t) || _chainVersions[i] != t.Version)
-            {
-                return true;
-            }
-        }
-
-        return i != _chainLength;
-    }
-
-    internal void RememberTransform()
-    {
-        var depth = 0;
-        for (var t = Transform; t != null; t = t.Parent)
-        {
-            depth++;
-        }
-
-        if (_chain.Length < depth)
-        {
-            _chain = new Transform?[depth];
-            _chainVersions = new int[depth];
-        }
-
-        var i = 0;
-        for (var t = Transform; t != null; t = t.Parent, i++)
-        {
-            _chain[i] = t;
-            _chainVersions[i] = t.Version;
-        }
-
-        _chainLength = depth;
-    }
-
-    /// <summary>The next sync recomputes the pose whatever the versions say.</summary>
-    internal void ForgetTransform() => _chainLength = 0;
 
     internal static float Extent(float value) => MathF.Max(MathF.Abs(value), MinimumExtent);
 

@@ -79,6 +79,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal float StepTime => _stepTime;
 
+    /// <summary>Static colliders in the world, for the benchmark that rebuilds this world bare.</summary>
+    internal IReadOnlyList<Collider> Statics => _statics;
+
+    /// <summary>Rigid bodies in the world, for the same.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Steps taken so far.</summary>
+    internal int Steps => _step;
+
     /// <summary>The world's own contact filter, under ours (tests put it back to see the world's raw contacts).</summary>
     internal INarrowPhaseFilter? ContactFilterOverride
     {
@@ -214,16 +223,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            if (!c.ShapeDirty && !c.TransformChanged())
+            var t = c.Transform;
+
+            // Most statics never move: their pose is read again only when a transform on their chain changed.
+            var stamp = t.ChainStamp;
+            if (stamp == c.PoseStamp && !c.ShapeDirty)
             {
-                // Most statics stand still: nothing to recompute.
                 c.StaticVelocity = Vector3.Zero;
                 continue;
             }
 
-            c.RememberTransform();
+            c.PoseStamp = stamp;
             var body = c.StaticBody!;
-            var t = c.Transform;
             var scale = t.LossyScale;
             var moved = false;
             if (c.ShapeDirty || scale != c.CachedScale)
@@ -583,6 +594,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
 
         var t = c.Transform;
+        c.PoseStamp = t.ChainStamp;
         var scale = t.LossyScale;
         var primitive = c.CreatePrimitive(scale, c);
         var position = Vector3.Transform(c.Center, t.LocalToWorldMatrix);
@@ -602,7 +614,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.ShapeDirty = false;
         c.StaticVelocity = Vector3.Zero;
         c.StaticIndex = _statics.Count;
-        c.ForgetTransform();
         _statics.Add(c);
         _shapeOwners[primitive.ShapeId] = c;
     }

@@ -183,6 +183,22 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
     }
 
     /// <summary>
+    /// This device stored other members of the record (the ad history) and the record is now at
+    /// <paramref name="version"/>. When that is the very next version after the one the outbox holds, no one
+    /// else wrote in between, so the outbox takes it on. With an update of its own in flight the order is
+    /// unknown, and a conflict settles it.
+    /// </summary>
+    public void OnOtherMembersStored(long version)
+    {
+        var state = Loaded;
+        if (_sending == null && state.Version > 0 && version == state.Version + 1)
+        {
+            state.Version = version;
+            Store();
+        }
+    }
+
+    /// <summary>
     /// For a start without the server: puts the last record this device knew, with its unsent changes,
     /// into <paramref name="record"/>. False when the stored outbox is not this identity's.
     /// </summary>
