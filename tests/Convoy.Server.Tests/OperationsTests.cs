@@ -135,7 +135,7 @@ public sealed partial class OperationsTests
     [Fact]
     public async Task Logging_never_blocks_when_the_output_goes_away()
     {
-        var output = new BreakingStream(failAfterBytes: 2000);
+        var output = new BreakingStream(failAfterWrites: 1);
         var logging = Task.Run(() =>
         {
             using var provider = new LineLoggerProvider(new TextLinesFormatter(), output);
@@ -150,10 +150,11 @@ public sealed partial class OperationsTests
         Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z info: Convoy\.Test\[0\] line 0\n", Encoding.UTF8.GetString(output.Written));
     }
 
-    /// <summary>An output that takes a few bytes, then fails as a closed pipe does.</summary>
-    sealed class BreakingStream(int failAfterBytes) : Stream
+    /// <summary>An output that takes the first writes, then fails as a closed pipe does.</summary>
+    sealed class BreakingStream(int failAfterWrites) : Stream
     {
         readonly MemoryStream _written = new();
+        int _writes;
 
         public byte[] Written => _written.ToArray();
         public override bool CanRead => false;
@@ -164,7 +165,7 @@ public sealed partial class OperationsTests
 
         public override void Write(byte[] buffer, int offset, int count)
         {
-            if (_written.Length + count > failAfterBytes)
+            if (++_writes > failAfterWrites)
                 throw new IOException("Broken pipe");
             _written.Write(buffer, offset, count);
         }
