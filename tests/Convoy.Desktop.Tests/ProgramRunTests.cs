@@ -44,6 +44,24 @@ public class ProgramRunTests
     }
 
     [Fact]
+    public void Record_audio_writes_what_a_headless_autoplay_level_played_into_a_wav_and_its_cue_sheet()
+    {
+        using var data = new TempDir();
+        var wav = Path.Combine(data.Path, "heard.wav");
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--autoplay", "--offline", "--levels", "1", "--seed", "7", "--data-dir", data.Path, "--record-audio", wav], verbose: false);
+        Assert.True(code == 0, errors + output);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.True(bytes.Length > 44 + (22050 * 2 * 30), "less than half a minute of sound for a whole level");
+        var cues = File.ReadAllText(Path.ChangeExtension(wav, ".cues.txt"));
+        Assert.Contains("\tLevelUp\t", cues, StringComparison.Ordinal);
+
+        (code, _, errors) = ConvoyProcess.Run(["--headless", "--record-audio", "heard.mp3"]);
+        Assert.Equal(2, code);
+        Assert.Contains("--record-audio needs a file name ending in .wav.", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_unknown_flag_or_a_bad_server_is_refused_before_anything_starts()
     {
         using var data = new TempDir();
