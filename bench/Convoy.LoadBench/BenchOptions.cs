@@ -3,10 +3,11 @@ using System.Globalization;
 namespace Convoy.LoadBench;
 
 internal sealed record BenchOptions(
-    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, int ServerCpus, int Repeat, string? KeepFolder)
+    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, int ServerCpus, int Repeat, string? KeepFolder,
+    string ServerProgram)
 {
     public const string Usage = """
-        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR]
+        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR] [--server DLL]
           --clients  client counts to run, each for the given time (also the raw writer thread counts)
           --seconds  measured time of each run; --warmup: unmeasured time before it
           --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder),
@@ -17,6 +18,8 @@ internal sealed record BenchOptions(
                      own; run this program and the database on the other CPUs (taskset)
           --repeat   run every server count that many times, taking turns, and print the medians
           --keep     put the database and the server logs in DIR and leave them there
+          --server   the server program to run (default: the Convoy.Server.dll built beside this program),
+                     for comparing two builds on the same machine
         """;
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
@@ -29,6 +32,7 @@ internal sealed record BenchOptions(
         var serverCpus = 0;
         var repeat = 1;
         string? keep = null;
+        var server = Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll");
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -58,13 +62,18 @@ internal sealed record BenchOptions(
                 case "--keep":
                     keep = Path.GetFullPath(Value());
                     break;
+                case "--server":
+                    server = Path.GetFullPath(Value());
+                    if (!File.Exists(server))
+                        throw new ArgumentException($"No server program at '{server}'.");
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
         if (seconds <= 0)
             throw new ArgumentException("--seconds must be positive.");
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep, server);
     }
 
     static int Positive(string text, string option) =>

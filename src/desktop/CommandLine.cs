@@ -26,6 +26,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the whole debug log on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>A WAV file to write everything the game plays into; null records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>The scene to start in; null for the default one.</summary>
     public string? Scene { get; init; }
 
@@ -67,8 +73,9 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME]\n"
+        + "              [--verbose] [--record-audio FILE.wav]\n"
         + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup]\n"
-        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME]\n"
+        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME] [--show-ad KIND]\n"
         + "              [--autoplay [--levels N] [--time-limit SECONDS] [--offline] [--autoplay-hold goal|killall]]";
 
     /// <summary>The flags the game reads, and whether each takes a value.</summary>
@@ -84,6 +91,7 @@ internal static class CommandLine
         ["--time-limit"] = true,
         ["--offline"] = false,
         ["--autoplay-hold"] = true,
+        ["--show-ad"] = true,
     };
 
     private const int MaxSide = 16384;
@@ -123,6 +131,15 @@ internal static class CommandLine
 
                     options = options with { Headless = true };
                     continue;
+                case "--verbose":
+                    if (inlineValue != null)
+                    {
+                        error = "--verbose takes no value.";
+                        return false;
+                    }
+
+                    options = options with { Verbose = true };
+                    continue;
                 case "--bench-startup":
                     if (inlineValue != null)
                     {
@@ -132,6 +149,7 @@ internal static class CommandLine
 
                     options = options with { BenchStartup = true };
                     continue;
+                case "--record-audio":
                 case "--data-dir":
                 case "--screenshot":
                 case "--frames":
@@ -218,6 +236,15 @@ internal static class CommandLine
             {
                 case "--data-dir":
                     options = options with { DataDir = value };
+                    break;
+                case "--record-audio":
+                    if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--record-audio needs a file name ending in .wav.";
+                        return false;
+                    }
+
+                    options = options with { RecordAudioPath = value };
                     break;
                 case "--scene":
                     options = options with { Scene = value };

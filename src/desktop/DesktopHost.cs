@@ -71,6 +71,7 @@ internal sealed class DesktopHost : IDisposable
             ScreenCapture.Reader = ReadScreen;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
+            using var recording = AudioRecording.Attach(engine, options.RecordAudioPath);
             if (!host._scene.ShaderValid)
             {
                 Log.Error("The scene shader failed to compile; objects will not be lit.");

@@ -73,6 +73,7 @@ internal static class GameHook
             {
                 DatabasePath = Path.Combine(dataPath, "server", "server.db"),
                 ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+                ConfigureLogging = ServerLogBridge.Install,
             })).ConfigureAwait(false);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return (server.BaseAddress, server.ContentAddress);

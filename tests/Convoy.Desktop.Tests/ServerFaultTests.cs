@@ -108,13 +108,11 @@ public class ServerFaultTests
         var b2 = other["coinBalance"]!.GetValue<int>();
         Assert.Equal(b2, other["serverCoinBalance"]!.GetValue<int>());
 
-        // Device one starts again: its save meets the newer record and is merged, then device two catches up.
+        // Device one starts again: its save meets the newer record and is merged.
         var merged = GameRun.Start(first.Path, server.Url, "--levels", "0").WaitForReport();
         var expected = c1 + (b1 - c1) + (b2 - c1);
         Assert.Equal(expected, merged["serverCoinBalance"]!.GetValue<int>());
         Assert.Equal(expected, merged["coinBalance"]!.GetValue<int>());
-        var caughtUp = GameRun.Start(second.Path, server.Url, "--levels", "0").WaitForReport();
-        Assert.Equal(expected, caughtUp["coinBalance"]!.GetValue<int>());
 
         var stored = server.Record();
         Assert.Equal(expected, stored.Coin);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Convoy.Platform;
+using Convoy.Game.Content;
 
 namespace Convoy.Game.Scenes;
 
@@ -104,9 +105,9 @@ public static class MainGameScene
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
         spot.Color = new Color(1f, 0.95f, 0.75f);
-        spot.Intensity = 2.2f;
-        spot.Range = 90f;
-        spot.SpotAngle = 70f;
+        spot.Intensity = NightLook.HeadLightIntensity;
+        spot.Range = NightLook.HeadLightRange;
+        spot.SpotAngle = NightLook.HeadLightAngle;
 
         var rigs = new GameObject?[5];
         rigs[0] = stage.InGameCameraRig;
@@ -152,6 +153,7 @@ public static class MainGameScene
         var popups = UI.CreateCanvas("PopupCanvas", 10, 0.5f, Reference);
         ui._goOptionUI = BuildOptions(ui, popups);
         ui._goExitApplicationUI = BuildExitPopup(popups);
+        BuildNotice(ui, popups);
 
         var fade = UI.CreateCanvas("FadeCanvas", 100, 0.5f, Reference);
         ui._imgFadeImg = UI.CreatePanel(fade, "Fade", new Vector4(0f, 0f, 0f, 0f));
@@ -185,14 +187,22 @@ public static class MainGameScene
         var bottom = UiKit.Strip(lobby.GetComponent<RectTransform>()!, "BottomBar", top: false, height: 300f);
         var card = UiKit.Card(bottom, "HintCard", new Vector2(960f, 170f), new Vector2(0f, 170f), UiKit.Glass, 60f);
         UiKit.Label(card, "Hint", "Steer to pick up survivors.\nRun over zombies, dodge the rest!", 44f, new Vector2(900f, 150f), Vector2.Zero);
-        ui._txtUid = UiKit.Label(bottom, "Uid", "UID : ", 36f, new Vector2(900f, 60f), new Vector2(0f, 50f), new Vector4(1f, 1f, 1f, 0.9f));
+        ui._txtUid = UiKit.Label(top, "Uid", "UID : ", 26f, new Vector2(360f, 40f), new Vector2(290f, -188f), new Vector4(1f, 1f, 1f, 0.55f), outline: false);
         ui._TopAndBottomui = [bottom.GameObject, top.GameObject];
 
         // The start button between the bars; its caption pulses.
-        var start = UiKit.Button(lobby.GetComponent<RectTransform>()!, "StartButton", new Vector2(640f, 200f), new Vector2(0f, -290f), string.Empty, ui.SetStartUITween, UiKit.Sun, 96f);
+        // Held a fixed way above the bottom bar, so a square or wide window keeps it clear of the hint card.
+        var start = UiKit.Button(lobby.GetComponent<RectTransform>()!, "StartButton", new Vector2(640f, 200f), Vector2.Zero, string.Empty, ui.SetStartUITween, UiKit.Sun, 96f);
+        var startRect = start.GetComponent<RectTransform>()!;
+        startRect.AnchorMin = new Vector2(0.5f, 0f);
+        startRect.AnchorMax = new Vector2(0.5f, 0f);
+        startRect.AnchoredPosition = new Vector2(0f, 545f);
         ui._goStartButton = start.GameObject;
         ui._txtStartButton = start.GetComponentInChildren<Text>()!;
         ui._txtStartButton.Value = "START";
+        var fit = lobby.AddComponent<ScreenFit>();
+        fit.Lobby = lobby.GetComponent<RectTransform>();
+        fit.StartButton = startRect;
         return lobby;
     }
 
@@ -258,7 +268,11 @@ public static class MainGameScene
         // Keys push the stick as a thumb would: a tap gives a small heading, a held key a full one.
         ui.joystick.KeyRiseSeconds = KeyRiseSeconds;
         ui.joystick.KeyReturnSeconds = KeyReturnSeconds;
-        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
+        var hint = UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
+        var fit = overlay.AddComponent<ScreenFit>();
+        fit.Lobby = overlay.GetComponent<RectTransform>();
+        fit.Stick = ui.joystick.GetComponent<RectTransform>();
+        fit.StickHint = hint.GetComponent<RectTransform>();
         return overlay;
     }
 
@@ -335,16 +349,33 @@ public static class MainGameScene
         UI.CreatePanel(root.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
         var card = UiKit.Card(root.GetComponent<RectTransform>()!, "Card", new Vector2(880f, 980f), new Vector2(0f, 40f), UiKit.Cream, 64f);
         UiKit.Label(card, "Title", "OPTIONS", 100f, new Vector2(800f, 150f), new Vector2(0f, 370f), UiKit.Sky);
-        UiKit.Label(card, "SoundCaption", "SOUND", 60f, new Vector2(800f, 90f), new Vector2(0f, 220f), UiKit.Ink, outline: false);
+        ui._txtSoundState = UiKit.Label(card, "SoundCaption", MNUI.SoundOnText, 60f, new Vector2(800f, 90f), new Vector2(0f, 250f), UiKit.Ink, outline: false);
         ui._soundbtn =
         [
-            UiKit.Button(card, "SoundOn", new Vector2(340f, 150f), new Vector2(-190f, 80f), "ON", ui.OnSound, UiKit.Grass, 64f),
-            UiKit.Button(card, "SoundOff", new Vector2(340f, 150f), new Vector2(190f, 80f), "OFF", ui.OnSound, UiKit.Berry, 64f),
+            UiKit.Button(card, "SoundOn", new Vector2(340f, 140f), new Vector2(-190f, 130f), "ON", ui.OnSound, UiKit.Grass, 64f),
+            UiKit.Button(card, "SoundOff", new Vector2(340f, 140f), new Vector2(190f, 130f), "OFF", ui.OnSound, UiKit.Berry, 64f),
         ];
-        UiKit.Button(card, "Terms", new Vector2(680f, 130f), new Vector2(0f, -120f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
-        UiKit.Button(card, "Close", new Vector2(520f, 150f), new Vector2(0f, -330f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
+        UiKit.Label(card, "GraphicsCaption", "GRAPHICS", 60f, new Vector2(800f, 90f), new Vector2(0f, 10f), UiKit.Ink, outline: false);
+        var quality = card.GameObject.AddComponent<QualityChoice>();
+        quality.Buttons =
+        [
+            UiKit.Button(card, "QualityAuto", new Vector2(240f, 120f), new Vector2(-255f, -95f), "AUTO", quality.OnAuto, UiKit.Sky, 56f),
+            UiKit.Button(card, "QualityLow", new Vector2(240f, 120f), new Vector2(0f, -95f), "LOW", quality.OnLow, UiKit.Grass, 56f),
+            UiKit.Button(card, "QualityHigh", new Vector2(240f, 120f), new Vector2(255f, -95f), "HIGH", quality.OnHigh, UiKit.Orange, 56f),
+        ];
+        UiKit.Button(card, "Terms", new Vector2(680f, 110f), new Vector2(0f, -235f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
+        UiKit.Button(card, "Close", new Vector2(520f, 130f), new Vector2(0f, -380f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
         root.SetActive(false);
         return root;
+    }
+
+    private static void BuildNotice(MNUI ui, Canvas canvas)
+    {
+        var notice = UiKit.Card(canvas, "Notice", new Vector2(940f, 200f), new Vector2(0f, 600f), UiKit.Ink, 40f);
+        notice.RaycastTarget = false;
+        ui._txtNotice = UiKit.Label(notice, "Text", string.Empty, 44f, new Vector2(900f, 180f), Vector2.Zero, UIColor.White, outline: false);
+        notice.GameObject.SetActive(false);
+        ui._goNotice = notice.GameObject;
     }
 
     private static PopupExit BuildExitPopup(Canvas canvas)
