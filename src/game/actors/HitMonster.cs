@@ -107,7 +107,7 @@ public sealed class HitMonster : MonoBehaviour
         }
 
         zombie.SetActive(false);
-        var fx = ShowDeath(zombie);
-        StartCoroutine(MonsterDie(fx));
+        // As MonsterDie would, without a routine's allocations on every zombie run over.
+        DeactivateAfter(ShowDeath(zombie), 1f);
     }
 }

@@ -321,4 +321,75 @@ public class RoutineTests
             yield return null;
         }
     }
+    public enum Interruption
+    {
+        None,
+        OwnerObjectSwitchedOff,
+        RoutinesStopped,
+        OnlyOwnerDisabled,
+    }
+
+    /// <summary>
+    /// A timed switch-off happens in the very frame a routine waiting as long would switch its object off, from
+    /// a physics step or between frames alike, and goes with the owner's routines, not with the component alone.
+    /// </summary>
+    [Theory]
+    [InlineData(Interruption.None, true)]
+    [InlineData(Interruption.OwnerObjectSwitchedOff, false)]
+    [InlineData(Interruption.RoutinesStopped, false)]
+    [InlineData(Interruption.OnlyOwnerDisabled, true)]
+    public void A_timed_switch_off_matches_a_routine_that_waits_and_switches_off(Interruption interruption, bool switchedOff)
+    {
+        using var host = new HeadlessHost(1f / 45f);
+        var owner = new GameObject("Owner").AddComponent<Switcher>();
+        var byRoutine = new GameObject("ByRoutine");
+        var byTimer = new GameObject("ByTimer");
+        host.Frames(3);
+        owner.Targets = (byRoutine, byTimer);
+        host.Frames(2);
+
+        switch (interruption)
+        {
+            case Interruption.OwnerObjectSwitchedOff:
+                owner.GameObject.SetActive(false);
+                owner.GameObject.SetActive(true);
+                break;
+            case Interruption.RoutinesStopped:
+                owner.StopAllCoroutines();
+                break;
+            case Interruption.OnlyOwnerDisabled:
+                owner.Enabled = false;
+                break;
+        }
+
+        for (var frame = 0; frame < 80; frame++)
+        {
+            host.Frame();
+            Assert.Equal(byRoutine.ActiveSelf, byTimer.ActiveSelf);
+        }
+
+        Assert.Equal(!switchedOff, byTimer.ActiveSelf);
+    }
+
+    private sealed class Switcher : MonoBehaviour
+    {
+        public (GameObject Routine, GameObject Timer)? Targets;
+
+        protected internal override void FixedUpdate()
+        {
+            if (Targets is { } t)
+            {
+                // From inside a physics step, as contact callbacks do.
+                StartCoroutine(SwitchOff(t.Routine));
+                DeactivateAfter(t.Timer, 1f);
+                Targets = null;
+            }
+        }
+
+        private static IEnumerator SwitchOff(GameObject target)
+        {
+            yield return new WaitForSeconds(1f);
+            target.SetActive(false);
+        }
+    }
 }
