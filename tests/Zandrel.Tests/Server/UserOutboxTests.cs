@@ -202,6 +202,42 @@ public sealed class UserOutboxTests
         Assert.Equal(70, user.GetCoin());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stored_update_whose_answer_was_lost_and_that_newer_values_replaced_is_not_counted_twice(bool restart)
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = UserData.Instance;
+        Assert.True(world.SignIn(user));
+        var puts = 0;
+        // The server stores coin 70, but its answer never reaches the game; then the line is down.
+        world.Proxy.Rewrite = (r, body) => r.Method == "PUT" && Interlocked.Increment(ref puts) == 1 ? string.Empty : body;
+        world.Proxy.Script = r => r.Method == "PUT" && Volatile.Read(ref puts) >= 1 ? Down : null;
+
+        user.SetCoin(70);
+        user.SaveCommit(null);
+        world.RunUntil(() => puts == 1 && !UserOutbox.Instance.IsSending, "the lost answer");
+        user.SetCoin(90);
+        user.SaveCommit(null);
+        world.RunUntilIdle();
+        Assert.Equal(90, (int?)UserOutbox.Instance.Unsent["coin"]);
+
+        world.Proxy.Script = null;
+        if (restart)
+        {
+            Restart(world);
+            user = new UserData();
+            UserData.Instance = user;
+            Assert.True(world.SignIn(user));
+        }
+
+        RunUntilSent(world, "the newer save");
+        Assert.Equal(90, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
+        Assert.Equal(90, user.GetCoin());
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("merged:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_server_that_answers_409_forever_is_given_up_after_bounded_rounds_and_the_changes_stay()
     {
