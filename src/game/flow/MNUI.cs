@@ -212,6 +212,7 @@ public partial class MNUI : MonoBehaviour
     protected override void Update()
     {
         RefreshResult();
+        RefreshShopMarks();
         if (!Input.GetKeyDown(KeyCode.Escape))
         {
             return;
