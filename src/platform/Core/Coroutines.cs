@@ -101,8 +101,6 @@ public sealed class RoutineScheduler
     private readonly List<Coroutine> _running = [];
     private readonly List<Coroutine> _added = [];
 
-    private readonly List<TimedDeactivation> _deactivations = [];
-
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
     public int Count => _running.Count + _added.Count;
@@ -131,24 +129,8 @@ public sealed class RoutineScheduler
         return co;
     }
 
-    /// <summary>
-    /// Switches <paramref name="target"/> off once <paramref name="seconds"/> of game time have passed, at the
-    /// moment a routine of <paramref name="owner"/> waiting that long would resume, and is dropped with the
-    /// owner's routines; unlike such a routine it costs no allocation.
-    /// </summary>
-    internal void DeactivateLater(MonoBehaviour owner, GameObject target, float seconds) =>
-        _deactivations.Add(new TimedDeactivation(owner, target, _engine.Time.GameTimeDouble + seconds));
-
     internal void StopAll(MonoBehaviour owner)
     {
-        for (var i = 0; i < _deactivations.Count; i++)
-        {
-            if (_deactivations[i].Owner == owner)
-            {
-                _deactivations[i] = default;
-            }
-        }
-
         if (_running.Count == 0 && _added.Count == 0)
         {
             return;
@@ -204,42 +186,7 @@ public sealed class RoutineScheduler
         }
 
         _running.RemoveRange(write, _running.Count - write);
-        if (phase == Phase.AfterUpdate && _deactivations.Count > 0)
-        {
-            Deactivate(time);
-        }
     }
-
-    private void Deactivate(EngineTime time)
-    {
-        // Switching an object off runs its scripts' OnDisable, which may add or drop entries: indexed, compacted after.
-        var count = _deactivations.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var d = _deactivations[i];
-            if (d.Target != null && time.GameTimeDouble >= d.Due)
-            {
-                _deactivations[i] = default;
-                if (!d.Target.IsDestroyed)
-                {
-                    d.Target.SetActive(false);
-                }
-            }
-        }
-
-        var write = 0;
-        for (var read = 0; read < _deactivations.Count; read++)
-        {
-            if (_deactivations[read].Target != null)
-            {
-                _deactivations[write++] = _deactivations[read];
-            }
-        }
-
-        _deactivations.RemoveRange(write, _deactivations.Count - write);
-    }
-
-    private readonly record struct TimedDeactivation(MonoBehaviour? Owner, GameObject? Target, double Due);
 
     internal enum Phase
     {

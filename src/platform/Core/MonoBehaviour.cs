@@ -124,24 +124,6 @@ public abstract class MonoBehaviour : Component
         return engine.Routines.Start(this, routine);
     }
 
-    /// <summary>
-    /// Switches <paramref name="target"/> off after <paramref name="seconds"/> of game time, exactly when a
-    /// routine of this script that waited that long and then switched it off would (and not at all if this
-    /// script's routines are stopped first), without the allocations of starting a routine.
-    /// </summary>
-    public void DeactivateAfter(GameObject target, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        var engine = _engine ?? Engine.CurrentOrNull;
-        if (engine == null || !GameObject.ActiveInHierarchy || GameObject.Scene == null || IsDestroyed)
-        {
-            Log.Error($"Coroutine couldn't be started because the game object '{GameObject.Name}' is inactive.");
-            return;
-        }
-
-        engine.Routines.DeactivateLater(this, target, seconds);
-    }
-
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this)
