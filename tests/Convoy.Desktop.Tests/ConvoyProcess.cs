@@ -9,12 +9,12 @@ internal static class ConvoyProcess
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
-    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
     {
         // Two "xvfb-run -a" started at once on one machine can pick the same display; the loser says so and is retried.
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(args, underXvfb, timeoutSeconds);
+            var result = RunOnce(args, underXvfb, timeoutSeconds, environment);
             if (!underXvfb || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
             {
                 return result;
@@ -24,7 +24,7 @@ internal static class ConvoyProcess
         }
     }
 
-    private static (int ExitCode, string Output, string Errors) RunOnce(IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds)
+    private static (int ExitCode, string Output, string Errors) RunOnce(IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run")! : "dotnet")
         {
@@ -32,6 +32,11 @@ internal static class ConvoyProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         if (underXvfb)
         {
             info.ArgumentList.Add("-a");

@@ -136,6 +136,11 @@ internal sealed unsafe class Fonts : IDisposable
             var face = Array.FindIndex(_faces, f => f.HasGlyph(c));
             if (face >= 0)
             {
+                if (face > 0 && _added[face].Count == 0)
+                {
+                    Log.Info($"Fonts: characters {System.IO.Path.GetFileName(Path)} lacks are drawn with {_faces[face].Path}.");
+                }
+
                 _added[face].Add(c);
                 _version++;
             }
