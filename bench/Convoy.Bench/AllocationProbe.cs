@@ -120,28 +120,28 @@ internal static class AllocationProbe
 
         public override int Order => Inner.Order;
 
-        protected override void FixedStep(float dt)
+        protected internal override void FixedStep(float dt)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             _fixedStep(dt);
             Bytes["FixedStep"] += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        protected override void Update()
+        protected internal override void Update()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             _update();
             Bytes["Update"] += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        protected override void LateUpdate()
+        protected internal override void LateUpdate()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             _lateUpdate();
             Bytes["LateUpdate"] += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        protected override void EndOfFrame()
+        protected internal override void EndOfFrame()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             _endOfFrame();

@@ -63,7 +63,7 @@ public class EngineFrameBenchmark
     {
         private float _angle;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             _angle += 90f * Time.DeltaTime;
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * (MathF.PI / 180f));
@@ -75,9 +75,9 @@ public class EngineFrameBenchmark
         public int Phase;
         private Rigidbody _body = null!;
 
-        protected override void Start() => _body = GetComponent<Rigidbody>()!;
+        protected internal override void Start() => _body = GetComponent<Rigidbody>()!;
 
-        protected override void FixedUpdate()
+        protected internal override void FixedUpdate()
         {
             var direction = ((int)(Time.GameTime + Phase) & 1) == 0 ? 1f : -1f;
             _body.AddForce(new Vector3(direction * 8f, 0, 0));

@@ -31,10 +31,11 @@ internal interface IRawWriter : IDisposable
 
 internal static class BenchDatabases
 {
-    public static IBenchDatabase Open(string name, string folder) => name switch
+    public static IBenchDatabase Open(string name, string folder, bool keep) => name switch
     {
         "sqlite" => new SqliteBenchDatabase(Path.Combine(folder, "bench.db")),
-        _ => throw new ArgumentException($"Unknown database '{name}' (known: sqlite)."),
+        _ when Convoy.Server.Storage.UserStores.IsPostgres(name) => PostgresBenchDatabase.Create(name, keep),
+        _ => throw new ArgumentException($"Unknown database '{name}' (known: sqlite, postgres://user:password@host:port/database)."),
     };
 }
 

@@ -3,15 +3,23 @@ using System.Globalization;
 namespace Convoy.LoadBench;
 
 internal sealed record BenchOptions(
-    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, int Servers, string? KeepFolder)
+    IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, int ServerCpus, int Repeat, string? KeepFolder,
+    string ServerProgram)
 {
     public const string Usage = """
-        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite] [--servers 1] [--keep DIR]
+        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR] [--server DLL]
           --clients  client counts to run, each for the given time (also the raw writer thread counts)
           --seconds  measured time of each run; --warmup: unmeasured time before it
-          --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder)
-          --servers  server processes on that database; the clients are spread over them
+          --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder),
+                     or postgres://user:password@host:port/any (a fresh database on that cluster, dropped after)
+          --servers  server processes on that database, the clients spread over them; a list (1,2) runs
+                     each count in turn and prints how the throughput scales against the first
+          --server-cpus  run server i on CPUs i*N .. i*N+N-1 only (taskset), as if each had a machine of its
+                     own; run this program and the database on the other CPUs (taskset)
+          --repeat   run every server count that many times, taking turns, and print the medians
           --keep     put the database and the server logs in DIR and leave them there
+          --server   the server program to run (default: the Convoy.Server.dll built beside this program),
+                     for comparing two builds on the same machine
         """;
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
@@ -20,8 +28,11 @@ internal sealed record BenchOptions(
         var seconds = 10.0;
         var warmup = 2.0;
         var database = "sqlite";
-        var servers = 1;
+        IReadOnlyList<int> servers = [1];
+        var serverCpus = 0;
+        var repeat = 1;
         string? keep = null;
+        var server = Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll");
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -40,10 +51,21 @@ internal sealed record BenchOptions(
                     database = Value();
                     break;
                 case "--servers":
-                    servers = Positive(Value(), "--servers");
+                    servers = [.. Value().Split(',').Select(c => Positive(c, "--servers"))];
+                    break;
+                case "--server-cpus":
+                    serverCpus = Positive(Value(), "--server-cpus");
+                    break;
+                case "--repeat":
+                    repeat = Positive(Value(), "--repeat");
                     break;
                 case "--keep":
                     keep = Path.GetFullPath(Value());
+                    break;
+                case "--server":
+                    server = Path.GetFullPath(Value());
+                    if (!File.Exists(server))
+                        throw new ArgumentException($"No server program at '{server}'.");
                     break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
@@ -51,7 +73,7 @@ internal sealed record BenchOptions(
         }
         if (seconds <= 0)
             throw new ArgumentException("--seconds must be positive.");
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, keep);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep, server);
     }
 
     static int Positive(string text, string option) =>

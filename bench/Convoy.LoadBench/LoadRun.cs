@@ -14,50 +14,84 @@ internal static class LoadRun
         Directory.CreateDirectory(folder);
         try
         {
-            await using var database = BenchDatabases.Open(options.Database, folder);
-            if (options.Servers > database.MaxServers)
+            await using var database = BenchDatabases.Open(options.Database, folder, keep: options.KeepFolder is not null);
+            if (options.Servers.Max() > database.MaxServers)
                 throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
-            await using var servers = await ServerProcesses.StartAsync(options.Servers, database.ServerArguments, folder);
-            var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}"));
+            Console.WriteLine();
+            Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
+            var failed = false;
+            var served = new Dictionary<(int Servers, int Clients), List<double>>();
+            // One server count after the other, each with its own raw runs beside it, so that every
+            // ratio compares runs made at nearly the same time; --repeat takes turns again, and the
+            // medians of the turns stand against a machine whose other load comes and goes.
+            for (var turn = 0; turn < options.Repeat; turn++)
             {
-                MaxConnectionsPerServer = int.MaxValue,
-                PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            })
-            { BaseAddress = address }).ToList();
-            try
+                foreach (var serverCount in options.Servers)
+                    failed |= await RunServersAsync(serverCount, options, database, folder, served);
+            }
+            if (options.Servers.Count > 1 || options.Repeat > 1)
             {
-                var players = await SignInAsync(clients[0], options.Clients.Max());
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {options.Servers} server process(es), Release: {!IsDebug()}"));
                 Console.WriteLine();
-                Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
-                var failed = false;
+                Console.WriteLine($"median requests/s of {options.Repeat} turn(s):");
                 foreach (var count in options.Clients)
                 {
-                    database.Settle();
-                    var raw = Measure(count, options, database, players);
-                    database.Settle();
-                    Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
-                    var cpuBefore = servers.CpuTime();
-                    var served = await MeasureServerAsync(count, options, clients, players);
-                    served.ServerCpu = servers.CpuTime() - cpuBefore;
-                    Console.WriteLine(Line($"server {database.Name} x{options.Servers}", count, served, raw));
-                    failed |= raw.Errors > 0 || served.Errors > 0;
+                    var first = Median(served[(options.Servers[0], count)]);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,3} clients: ") + string.Join(", ", options.Servers.Select(serverCount =>
+                    {
+                        var median = Median(served[(serverCount, count)]);
+                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]})");
+                    })));
                 }
-                Console.WriteLine();
-                Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
-                return failed ? 1 : 0;
             }
-            finally
-            {
-                foreach (var client in clients)
-                    client.Dispose();
-            }
+            Console.WriteLine();
+            Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
+            return failed ? 1 : 0;
         }
         finally
         {
             if (options.KeepFolder is null)
                 Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Every client count against <paramref name="serverCount"/> server processes; true when any operation failed.</summary>
+    static async Task<bool> RunServersAsync(
+        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), List<double>> served)
+    {
+        await using var servers = await ServerProcesses.StartAsync(options.ServerProgram, serverCount, database.ServerArguments, folder, options.ServerCpus);
+        var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = int.MaxValue,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        })
+        { BaseAddress = address }).ToList();
+        try
+        {
+            var players = await SignInAsync(clients[0], options.Clients.Max());
+            var failed = false;
+            foreach (var count in options.Clients)
+            {
+                database.Settle();
+                var raw = Measure(count, options, database, players);
+                database.Settle();
+                Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
+                var cpuBefore = servers.CpuTime();
+                var stats = await MeasureServerAsync(count, options, clients, players);
+                stats.ServerCpu = servers.CpuTime() - cpuBefore;
+                Console.WriteLine(Line($"server {database.Name} x{serverCount}", count, stats, raw));
+                if (!served.TryGetValue((serverCount, count), out var turns))
+                    served[(serverCount, count)] = turns = [];
+                turns.Add(stats.PerSecond);
+                failed |= raw.Errors > 0 || stats.Errors > 0;
+            }
+            return failed;
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
         }
     }
 
@@ -146,6 +180,12 @@ internal static class LoadRun
             return stats;
         })));
         return Stats.Merge(results, window.Measured);
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     static string Line(string run, int clients, Stats stats, Stats? raw) => Row(

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -11,13 +12,14 @@ internal sealed class ServerProcesses : IAsyncDisposable
 
     public List<Uri> Addresses { get; } = [];
 
-    public static async Task<ServerProcesses> StartAsync(int count, IReadOnlyList<string> databaseArguments, string folder)
+    /// <param name="cpusPerServer">when above 0, server i runs on CPUs i*n .. i*n+n-1 only (taskset), as if on a machine of its own</param>
+    public static async Task<ServerProcesses> StartAsync(string program, int count, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer = 0)
     {
         var servers = new ServerProcesses();
         try
         {
             for (var i = 0; i < count; i++)
-                await servers.StartOneAsync(i, databaseArguments, folder);
+                await servers.StartOneAsync(program, i, databaseArguments, folder, cpusPerServer);
             return servers;
         }
         catch
@@ -27,7 +29,7 @@ internal sealed class ServerProcesses : IAsyncDisposable
         }
     }
 
-    async Task StartOneAsync(int index, IReadOnlyList<string> databaseArguments, string folder)
+    async Task StartOneAsync(string program, int index, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer)
     {
         var port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -35,8 +37,11 @@ internal sealed class ServerProcesses : IAsyncDisposable
         // server: lines go straight to the file, as under a supervisor, not through this process.
         var logPath = Path.Combine(folder, $"server-{index}.log");
         var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        string[] arguments = ["-c", "log=\"$1\"; shift; exec dotnet \"$@\" >>\"$log\" 2>&1", "sh", logPath,
-            Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll"),
+        string[] pin = cpusPerServer > 0
+            ? ["taskset", "-c", string.Create(CultureInfo.InvariantCulture, $"{index * cpusPerServer}-{(index + 1) * cpusPerServer - 1}")]
+            : [];
+        string[] arguments = ["-c", "log=\"$1\"; shift; exec \"$@\" >>\"$log\" 2>&1", "sh", logPath, .. pin, "dotnet",
+            program,
             "--urls", address.GetLeftPart(UriPartial.Authority), "--content", folder, "--log-format", "json", .. databaseArguments];
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);

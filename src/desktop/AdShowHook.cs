@@ -7,7 +7,8 @@ namespace Convoy.Desktop;
 /// <summary>
 /// <c>--show-ad interstitial|rewarded</c>: once the lobby is up, asks the ad manager for that ad as the
 /// game would, to look at the stand-in ads in the window (with <c>--screenshot</c>). <c>--show-ad
-/// interstitial-click</c> also clicks the ad, which leaves for the advertiser's page.
+/// interstitial-click</c> also clicks the ad, which leaves for the advertiser's page;
+/// <c>--show-ad banner:SIZE:POSITION</c> (e.g. <c>banner:_300x250:Center</c>) replaces the lobby banner.
 /// </summary>
 internal static class AdShowHook
 {
@@ -19,15 +20,26 @@ internal static class AdShowHook
             return;
         }
 
-        if (kind is not ("interstitial" or "interstitial-click" or "rewarded"))
+        if (kind is not ("interstitial" or "interstitial-click" or "rewarded") && !TryBanner(kind, out _, out _))
         {
-            Log.Error($"--show-ad takes interstitial, interstitial-click or rewarded, not '{kind}'.");
+            Log.Error($"--show-ad takes interstitial, interstitial-click, rewarded or banner:SIZE:POSITION (sizes {string.Join(", ", Enum.GetNames<BannerSize>())}; positions {string.Join(", ", Enum.GetNames<BannerPosition>())}), not '{kind}'.");
             return;
         }
 
         var go = new GameObject("AdShowHook") { Hidden = true };
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<AdShowRequest>().Kind = kind;
+    }
+
+    /// <summary>Reads "banner:SIZE:POSITION" with the ad manager's names.</summary>
+    public static bool TryBanner(string kind, out BannerSize size, out BannerPosition position)
+    {
+        size = default;
+        position = default;
+        var parts = kind.Split(':');
+        return parts.Length == 3 && parts[0] == "banner"
+            && Enum.TryParse(parts[1], ignoreCase: false, out size) && Enum.IsDefined(size)
+            && Enum.TryParse(parts[2], ignoreCase: false, out position) && Enum.IsDefined(position);
     }
 }
 
@@ -67,7 +79,11 @@ internal sealed class AdShowRequest : MonoBehaviour
         }
 
         _asked = true;
-        if (Kind == "rewarded")
+        if (AdShowHook.TryBanner(Kind, out var size, out var position))
+        {
+            AdManager.Instance.CreateBanner(size, position);
+        }
+        else if (Kind == "rewarded")
         {
             AdManager.Instance.ShowRewardedAd(null, "show-ad");
         }

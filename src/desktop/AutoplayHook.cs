@@ -68,8 +68,10 @@ internal static class AutoplayHook
             Func<int, int?>? serverCoins = store != null
                 ? uid => store.FindUserAsync(uid).GetAwaiter().GetResult()?.Coin
                 : standalone != null ? _ => StandaloneCoins(standalone) : null;
+            var recorder = AudioRecording.NewRecorder(options.RecordAudioPath);
             var report = Autoplay.Run(new AutoplayOptions
             {
+                AudioRecorder = recorder,
                 Levels = levels,
                 Seed = seed,
                 TimeLimitSeconds = timeLimit,
@@ -85,6 +87,11 @@ internal static class AutoplayHook
                 ServerCoinBalance = serverCoins,
             });
             store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (recorder != null)
+            {
+                AudioRecording.Save(recorder, options.RecordAudioPath!);
+            }
+
             Console.WriteLine(report.ToJson());
             return report.Finished ? 0 : 1;
         }

@@ -26,6 +26,12 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the whole debug log on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>A WAV file to write everything the game plays into; null records nothing.</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>The scene to start in; null for the default one.</summary>
     public string? Scene { get; init; }
 
@@ -34,6 +40,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Frames to measure in the window benchmark mode; null for a normal run.</summary>
     public int? BenchFrames { get; init; }
+
+    /// <summary>Print how long the start took, up to the first frame of the interactive lobby, and exit.</summary>
+    public bool BenchStartup { get; init; }
 
     /// <summary>The stage the window benchmark measures: "killall" or "train".</summary>
     public string BenchStage { get; init; } = WindowBench.KillAllStage;
@@ -64,8 +73,9 @@ internal static class CommandLine
 {
     public const string Usage =
         "usage: convoy [--data-dir DIR] [--width W] [--height H] [--screenshot FILE.png] [--frames N] [--headless] [--scene NAME]\n"
-        + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]]\n"
-        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME]\n"
+        + "              [--verbose] [--record-audio FILE.wav]\n"
+        + "              [--quality low|high] [--bench-frames N [--bench-stage killall|train] [--screenshot FILE.png]] [--bench-startup]\n"
+        + "              [--server URL] [--offline-after SECONDS] [--seed N] [--open SCREEN] [--preview NAME] [--show-ad KIND]\n"
         + "              [--autoplay [--levels N] [--time-limit SECONDS] [--offline] [--autoplay-hold goal|killall]]";
 
     /// <summary>The flags the game reads, and whether each takes a value.</summary>
@@ -81,6 +91,7 @@ internal static class CommandLine
         ["--time-limit"] = true,
         ["--offline"] = false,
         ["--autoplay-hold"] = true,
+        ["--show-ad"] = true,
     };
 
     private const int MaxSide = 16384;
@@ -120,6 +131,25 @@ internal static class CommandLine
 
                     options = options with { Headless = true };
                     continue;
+                case "--verbose":
+                    if (inlineValue != null)
+                    {
+                        error = "--verbose takes no value.";
+                        return false;
+                    }
+
+                    options = options with { Verbose = true };
+                    continue;
+                case "--bench-startup":
+                    if (inlineValue != null)
+                    {
+                        error = "--bench-startup takes no value.";
+                        return false;
+                    }
+
+                    options = options with { BenchStartup = true };
+                    continue;
+                case "--record-audio":
                 case "--data-dir":
                 case "--screenshot":
                 case "--frames":
@@ -207,6 +237,15 @@ internal static class CommandLine
                 case "--data-dir":
                     options = options with { DataDir = value };
                     break;
+                case "--record-audio":
+                    if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--record-audio needs a file name ending in .wav.";
+                        return false;
+                    }
+
+                    options = options with { RecordAudioPath = value };
+                    break;
                 case "--scene":
                     options = options with { Scene = value };
                     break;
@@ -288,6 +327,12 @@ internal static class CommandLine
         if (options.Headless && options.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless.";
+            return false;
+        }
+
+        if (options.BenchStartup && (options.Headless || options.BenchFrames != null))
+        {
+            error = "--bench-startup needs a window of its own; it cannot be combined with --headless or --bench-frames.";
             return false;
         }
 

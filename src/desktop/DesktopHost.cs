@@ -12,6 +12,8 @@ namespace Convoy.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     private const int DesktopFrameRate = 45;
+    private const int PrefetchEveryFrames = 90;
+    private const int PrefetchUntilFrame = 900;
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys =
     [
@@ -77,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
             ScreenCapture.Reader = ReadScreen;
             using var engine = new Engine { RethrowExceptions = false };
             using var host = new DesktopHost(options, engine);
+            using var recording = AudioRecording.Attach(engine, options.RecordAudioPath);
             if (!host._scene.ShaderValid)
             {
                 Log.Error("The scene shader failed to compile; objects will not be lit.");
@@ -233,6 +236,12 @@ internal sealed class DesktopHost : IDisposable
             _engine.Frame(dt);
             frames++;
             var last = _options.Frames is { } limit && frames >= limit;
+            if (_options.BenchStartup && WindowBench.LobbyShown())
+            {
+                WindowBench.ReportStartup(frames);
+                last = true;
+            }
+
             if (last && _options.ScreenshotPath != null && !SaveScreenshot(_options.ScreenshotPath))
             {
                 exitCode = 1;
@@ -240,6 +249,12 @@ internal sealed class DesktopHost : IDisposable
 
             Raylib.EndDrawing();
             _mirror?.Update(_engine);
+            if (frames % PrefetchEveryFrames == 0 && frames <= PrefetchUntilFrame)
+            {
+                // The shop's pictures are drawn on the CPU: once the window is up, on worker threads, before the shop is opened.
+                Convoy.Game.ShopContent.PrefetchPictures();
+            }
+
             if (last)
             {
                 Application.Quit();

@@ -28,6 +28,7 @@ internal static class ExternalLinks
         if (!IsOpenable(url, out var uri))
         {
             Log.Error($"Refusing to open '{url}': only http and https addresses are opened.");
+            Application.ReportUrlNotOpened(url);
             return;
         }
 
@@ -44,12 +45,37 @@ internal static class ExternalLinks
                 info.ArgumentList.Add(uri!.AbsoluteUri);
             }
 
-            using var process = Process.Start(info);
+            var process = Process.Start(info);
             Log.Info($"Open URL: {uri.AbsoluteUri}");
+            WatchOpener(process, uri.AbsoluteUri);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"Couldn't open '{uri!.AbsoluteUri}': {ex.Message}");
+            Application.ReportUrlNotOpened(uri.AbsoluteUri);
         }
+    }
+
+    /// <summary>The system opener runs on; when it gives up (no browser, no desktop) the player is told on the frame thread.</summary>
+    private static void WatchOpener(Process? process, string url)
+    {
+        if (process == null)
+        {
+            return;
+        }
+
+        var frames = Engine.CurrentOrNull?.MainThread;
+        _ = Task.Run(async () =>
+        {
+            using (process)
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                {
+                    Log.Error($"Couldn't open '{url}': the system opener ended with code {process.ExitCode}.");
+                    frames?.Post(() => Application.ReportUrlNotOpened(url));
+                }
+            }
+        });
     }
 }

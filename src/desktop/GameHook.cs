@@ -8,22 +8,24 @@ namespace Convoy.Desktop;
 /// <summary>
 /// Boots the game for <c>--scene Login</c> or <c>--scene MainGame</c>: talks to the chosen standalone
 /// server, or else starts the game server embedded on loopback (database in the data folder), and hands
-/// the engine to <see cref="GameBoot"/>.
+/// the engine to <see cref="GameBoot"/>. The embedded server starts on a worker while the first scene is
+/// built; the game waits for its address only when it first talks to it.
 /// </summary>
 internal static class GameHook
 {
-    private static RunningServer? _server;
+    private static Task<(Uri Server, Uri Content)?>? _server;
 
     public static bool IsGameScene(string? scene) => scene is LoginScene.Name or MainGameScene.Name;
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
-        var (server, content) = Choose(options);
+        var chosen = Chosen(options);
         GameBoot.Start(engine, new GameBootOptions
         {
             DataPath = Application.DataPath,
-            ServerAddress = server,
-            ContentAddress = content,
+            ServerAddress = chosen,
+            ContentAddress = chosen == null ? null : new Uri(chosen, "content/"),
+            StartingServer = chosen == null ? EnsureServer() : null,
             StartLog = false,
             FirstScene = scene,
             OfflineAfterSeconds = options.Connection.OfflineAfterSeconds,
@@ -34,7 +36,8 @@ internal static class GameHook
     /// <summary>The library showcase against the same server as the game; <c>--open STATE</c> opens a state for screenshots.</summary>
     public static bool StartShowcase(Engine engine, DesktopOptions options)
     {
-        var (server, content) = Choose(options);
+        var chosen = Chosen(options);
+        var (server, content) = chosen != null ? (chosen, new Uri(chosen, "content/")) : EnsureServer().GetAwaiter().GetResult() ?? default;
         PlayerPrefs.Open(Path.Combine(Application.DataPath, SettingsStore.FileName));
         if (server != null && content != null)
         {
@@ -47,38 +50,38 @@ internal static class GameHook
         return true;
     }
 
-    /// <summary>The standalone server named for this run, or else the embedded one (none when it could not start).</summary>
-    private static (Uri? Server, Uri? Content) Choose(DesktopOptions options)
+    /// <summary>The standalone server named for this run; null to use the embedded one.</summary>
+    private static Uri? Chosen(DesktopOptions options)
     {
         if (options.Connection.Server is { } chosen)
         {
             Log.Info($"Game server: {chosen} (from {options.Connection.Source}); no embedded server is started.");
-            return (chosen, new Uri(chosen, "content/"));
+            return chosen;
         }
 
-        var embedded = EnsureServer();
-        return (embedded?.BaseAddress, embedded?.ContentAddress);
+        return null;
     }
 
-    private static RunningServer? EnsureServer()
+    /// <summary>The embedded server's addresses once it listens; null when it could not start.</summary>
+    private static Task<(Uri Server, Uri Content)?> EnsureServer() => _server ??= StartServer(Application.DataPath);
+
+    private static async Task<(Uri Server, Uri Content)?> StartServer(string dataPath)
     {
         try
         {
-            if (_server == null)
+            var server = await Task.Run(() => ServerHost.StartAsync(new ServerOptions
             {
-                _server = ServerHost.StartAsync(new ServerOptions
-                {
-                    DatabasePath = Path.Combine(Application.DataPath, "server", "server.db"),
-                    ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
-                }).GetAwaiter().GetResult();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
+                DatabasePath = Path.Combine(dataPath, "server", "server.db"),
+                ContentFolder = Path.Combine(AppContext.BaseDirectory, "content"),
+                ConfigureLogging = ServerLogBridge.Install,
+            })).ConfigureAwait(false);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return (server.BaseAddress, server.ContentAddress);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             Log.Error($"The embedded game server could not start: {ex.Message}");
+            return null;
         }
-
-        return _server;
     }
 }

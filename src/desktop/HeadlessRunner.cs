@@ -19,6 +19,7 @@ internal static class HeadlessRunner
         // The showcase waits on the embedded server; settling each frame's requests makes a
         // headless run of it reach the same states at the same frames every time.
         using var host = new HeadlessHost(FrameTime, rethrow: false) { SettleNetwork = options.Scene == ShowcaseScene.Name };
+        using var recording = AudioRecording.Attach(host.Engine, options.RecordAudioPath);
         if (!Boot.Start(host.Engine, options))
         {
             return 2;

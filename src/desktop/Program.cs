@@ -25,7 +25,8 @@ internal static class Program
             var dataPath = DataFolder.Resolve(options.DataDir);
             Directory.CreateDirectory(dataPath);
             Application.DataPath = dataPath;
-            log = LogSetup.Start(dataPath);
+            // The terminal shows what needs attention; the file keeps the whole debug log.
+            log = LogSetup.Start(dataPath, consoleLevel: options.Verbose ? LogLevel.Info : LogLevel.Warning);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

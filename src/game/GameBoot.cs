@@ -16,6 +16,9 @@ public sealed class GameBootOptions
     /// <summary>The content server's root; null means "content/" under <see cref="ServerAddress"/>.</summary>
     public Uri? ContentAddress { get; init; }
 
+    /// <summary>Instead of <see cref="ServerAddress"/>: the addresses of a server still starting, waited for at first use.</summary>
+    public Task<(Uri Server, Uri Content)?>? StartingServer { get; init; }
+
     /// <summary>Write the debug log to logs/convoy.log in the data folder (and the console).</summary>
     public bool StartLog { get; init; } = true;
 
@@ -61,6 +64,7 @@ public sealed class GameBootOptions
         DataPath = DataPath,
         ServerAddress = ServerAddress,
         ContentAddress = ContentAddress,
+        StartingServer = StartingServer,
         StartLog = StartLog,
         LogToConsole = LogToConsole,
         Seed = seed ?? Seed,
@@ -91,6 +95,10 @@ public static class GameBoot
         if (options.ServerAddress is { } server)
         {
             GameServerInfo.OverrideAddresses(server, options.ContentAddress ?? new Uri(server, "content/"));
+        }
+        else if (options.StartingServer is { } starting)
+        {
+            GameServerInfo.OverrideAddressesWhenReady(starting);
         }
 
         if (options.Seed is { } seed)

@@ -9,7 +9,11 @@ internal static class AgeGateEndpoints
 {
     public const string Path = "age-gate";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost(Path, CheckAsync);
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapPost(Path, CheckAsync)
+            .WithTags("age-gate").WithSummary("The age-gate settings of one app, asked for by studio id and app id.")
+            .Takes<AgeGateForm>("application/x-www-form-urlencoded", "multipart/form-data")
+            .Produces<AgeGateAnswer>().Refuses(400, 404);
 
     static async Task<IResult> CheckAsync(HttpRequest request, ServerSettings settings, CancellationToken ct)
     {

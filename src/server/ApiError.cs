@@ -59,12 +59,12 @@ internal sealed class ApiError : IResult
         response.StatusCode = Status;
         if (Status == StatusCodes.Status401Unauthorized)
             response.Headers.WWWAuthenticate = "Bearer";
-        return response.WriteAsJsonAsync(new Envelope(new Detail(Status, Name, Message)), Json.Options);
+        return response.WriteAsJsonAsync(new ErrorEnvelope(new ErrorDetail(Status, Name, Message)), Json.Options);
     }
 
-    sealed record Envelope([property: JsonPropertyName("error")] Detail Error);
+    internal sealed record ErrorEnvelope([property: JsonPropertyName("error")] ErrorDetail Error);
 
-    internal sealed record Detail(
+    internal sealed record ErrorDetail(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("name")] string Name,
         [property: JsonPropertyName("message")] string Message);
@@ -82,13 +82,13 @@ internal sealed class VersionConflict(int uid, UserAnswer current, long expected
         var response = httpContext.Response;
         response.StatusCode = StatusCodes.Status409Conflict;
         response.Headers.ETag = UserVersions.ETag(current.Version);
-        var detail = new ApiError.Detail(StatusCodes.Status409Conflict, "version_conflict",
+        var detail = new ApiError.ErrorDetail(StatusCodes.Status409Conflict, "version_conflict",
             $"The record is at version {current.Version}, not {expected}.");
-        return response.WriteAsJsonAsync(new Envelope(detail, uid, current), Json.Options);
+        return response.WriteAsJsonAsync(new ConflictEnvelope(detail, uid, current), Json.Options);
     }
 
-    sealed record Envelope(
-        [property: JsonPropertyName("error")] ApiError.Detail Error,
+    internal sealed record ConflictEnvelope(
+        [property: JsonPropertyName("error")] ApiError.ErrorDetail Error,
         [property: JsonPropertyName("uid")] int Uid,
         [property: JsonPropertyName("user")] UserAnswer User);
 }

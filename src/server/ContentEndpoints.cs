@@ -18,7 +18,9 @@ internal static class ContentEndpoints
         app.MapGet(Prefix + "{project}/{file}", (string project, string file, ServerSettings settings) =>
             TryResolve(settings.ContentFolder, project, file, out var path) && File.Exists(path)
                 ? Results.File(path, "application/json; charset=utf-8")
-                : ApiError.NotFound());
+                : ApiError.NotFound())
+            .WithTags("content").WithSummary("A project's spec data file, named \"<project>-spec-<version>.json\".")
+            .Produces<System.Text.Json.JsonElement>(StatusCodes.Status200OK, "application/json").Refuses(404);
 
     /// <summary>The file for a project and file name, when both have the only accepted shape.</summary>
     internal static bool TryResolve(string root, string project, string file, out string path)

@@ -20,10 +20,22 @@ internal static partial class GameEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("version", Version);
-        app.MapPost("auth/login", LoginAsync);
-        app.MapPut("users/set_ad_tracking/{uid:int}", AdTrackingAsync);
-        app.MapPut("users/{uid:int}", UpdateUserAsync);
+        const string Json = "application/json";
+        app.MapGet("version", Version)
+            .WithTags("game").WithSummary("Version check: the spec data version and this client version's update state.")
+            .WithQuery(("device", "the platform, for example \"android\""), ("version", "the client's version code in decimal"))
+            .Produces<VersionAnswer>().Refuses(400);
+        app.MapPost("auth/login", LoginAsync)
+            .WithTags("game").WithSummary("Sign-in: finds or creates the account and hands out a token.")
+            .Takes<SignInBody>(Json).Produces<AuthAnswer>().Refuses(400, 403, 415);
+        app.MapPut("users/set_ad_tracking/{uid:int}", AdTrackingAsync)
+            .WithTags("game").WithSummary("Records an ad-tracking report of the signed-in user.").RequiresToken()
+            .Takes<AdTrackingBody>(Json).Produces<AdTrackingAnswer>().Refuses(400, 401, 403, 415);
+        app.MapPut("users/{uid:int}", UpdateUserAsync)
+            .WithTags("game").WithSummary("Changes the members sent of the signed-in user's record; with If-Match only from that version.").RequiresToken()
+            .WithHeader("If-Match", "the record version the change was made from (decimal, quoted or not); absent: last write wins")
+            .Takes<UserChangesBody>(Json).Produces<UserUpdateAnswer>().Produces<VersionConflict.ConflictEnvelope>(StatusCodes.Status409Conflict)
+            .Refuses(400, 401, 403, 415);
     }
 
     static IResult Version(HttpRequest request, ServerSettings settings)

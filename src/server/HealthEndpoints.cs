@@ -19,8 +19,10 @@ internal static partial class HealthEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         // The process answers: nothing else is consulted.
-        app.MapGet(Live, () => Results.Json(new HealthAnswer { Status = "ok" }, Json.Options));
-        app.MapGet(Ready, ReadyAsync);
+        app.MapGet(Live, () => Results.Json(new HealthAnswer { Status = "ok" }, Json.Options))
+            .WithTags("operations").WithSummary("The process answers.").Produces<HealthAnswer>();
+        app.MapGet(Ready, ReadyAsync)
+            .WithTags("operations").WithSummary("The database answers; 503 while it does not.").Produces<HealthAnswer>().Refuses(503);
     }
 
     static async Task<IResult> ReadyAsync(IUserStore store, ILoggerFactory loggers, CancellationToken ct)

@@ -90,11 +90,25 @@ internal sealed class LineLoggerProvider : ILoggerProvider, ISupportExternalScop
         // The stream is standard output: left open for the rest of the process.
         await using var writer = new StreamWriter(output, new UTF8Encoding(false), 64 * 1024, leaveOpen: true);
         var reader = _lines.Reader;
+        var broken = false;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (reader.TryRead(out var line))
-                await writer.WriteAsync(line).ConfigureAwait(false);
-            await writer.FlushAsync().ConfigureAwait(false);
+            try
+            {
+                while (reader.TryRead(out var line))
+                {
+                    if (!broken)
+                        await writer.WriteAsync(line).ConfigureAwait(false);
+                }
+                if (!broken)
+                    await writer.FlushAsync().ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // The output went away (a closed pipe): lines are dropped from now on, but still taken
+                // off the queue, so that logging never blocks a request.
+                broken = true;
+            }
         }
     }
 

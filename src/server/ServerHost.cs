@@ -78,6 +78,7 @@ public static partial class ServerHost
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(settings);
+        ApiDocument.Add(builder.Services);
         builder.Services.AddSingleton(store);
         // Wrapped, so that the framework's own users of TimeProvider keep the system clock.
         builder.Services.AddSingleton(new ServerClock(options.TimeProvider ?? TimeProvider.System));
@@ -88,6 +89,7 @@ public static partial class ServerHost
         ContentEndpoints.Map(app);
         AgeGateEndpoints.Map(app);
         HealthEndpoints.Map(app);
+        ApiDocument.Map(app);
         return app;
     }
 
@@ -139,6 +141,11 @@ public sealed class RunningServer : IAsyncDisposable
 
     /// <summary>The age-gate service address (form POST).</summary>
     public Uri AgeGateAddress { get; }
+
+    /// <summary>The routes the server answers, as mapped.</summary>
+    internal IEnumerable<Microsoft.AspNetCore.Routing.RouteEndpoint> Routes =>
+        ((Microsoft.AspNetCore.Routing.IEndpointRouteBuilder)_app).DataSources
+            .SelectMany(source => source.Endpoints).OfType<Microsoft.AspNetCore.Routing.RouteEndpoint>();
 
     /// <summary>Completes when the server stops (a shutdown signal, when handled, or <see cref="DisposeAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

@@ -44,6 +44,7 @@ public class CommandLineTests
         { ["--bench-frames", "0"], "--bench-frames needs a whole number from 1 to 1000000, not '0'." },
         { ["--bench-stage", "lobby"], "--bench-stage needs killall or train, not 'lobby'." },
         { ["--bench-frames", "10", "--headless"], "--bench-frames needs a window of its own; it cannot be combined with --headless." },
+        { ["--bench-startup", "--headless"], "--bench-startup needs a window of its own; it cannot be combined with --headless or --bench-frames." },
         { ["--width", "100", "--width", "200"], "--width is given more than once." },
 
         // Flags nobody reads are refused, not ignored.

@@ -9,8 +9,14 @@ internal static class ConvoyProcess
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
-    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Runs convoy; the whole debug log is printed (<c>--verbose</c>) unless <paramref name="verbose"/> is false.</summary>
+    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null)
     {
+        if (verbose && !args.Contains("--verbose") && !args.Contains("--help"))
+        {
+            args = [.. args, "--verbose"];
+        }
+
         // Two "xvfb-run -a" started at once on one machine can pick the same display; the loser says so and is retried.
         for (var attempt = 1; ; attempt++)
         {

@@ -25,6 +25,42 @@ public class ProgramRunTests
         Assert.Contains("Ignoring game flags for now: --seed 3", log, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_only_unless_verbose_and_the_log_file_keeps_everything(bool verbose)
+    {
+        using var data = new TempDir();
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--frames", "20", "--scene", "Demo", "--data-dir", data.Path], verbose: verbose);
+        Assert.True(code == 0, errors);
+        Assert.Equal(verbose, output.Contains("[Info] Headless run finished after 20 frames.", StringComparison.Ordinal));
+        if (!verbose)
+        {
+            Assert.DoesNotContain("[Info]", output, StringComparison.Ordinal);
+        }
+
+        var log = File.ReadAllText(Path.Combine(data.Path, "logs", "convoy.log"));
+        Assert.Contains("[Info] Headless run finished after 20 frames.", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Record_audio_writes_what_a_headless_autoplay_level_played_into_a_wav_and_its_cue_sheet()
+    {
+        using var data = new TempDir();
+        var wav = Path.Combine(data.Path, "heard.wav");
+        var (code, output, errors) = ConvoyProcess.Run(["--headless", "--autoplay", "--offline", "--levels", "1", "--seed", "7", "--data-dir", data.Path, "--record-audio", wav], verbose: false);
+        Assert.True(code == 0, errors + output);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.True(bytes.Length > 44 + (22050 * 2 * 30), "less than half a minute of sound for a whole level");
+        var cues = File.ReadAllText(Path.ChangeExtension(wav, ".cues.txt"));
+        Assert.Contains("\tLevelUp\t", cues, StringComparison.Ordinal);
+
+        (code, _, errors) = ConvoyProcess.Run(["--headless", "--record-audio", "heard.mp3"]);
+        Assert.Equal(2, code);
+        Assert.Contains("--record-audio needs a file name ending in .wav.", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unknown_flag_or_a_bad_server_is_refused_before_anything_starts()
     {

@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 
 namespace Convoy.Server.Tests;
 
@@ -129,6 +130,50 @@ public sealed partial class OperationsTests
 
         Assert.Equal(2, await server.WaitForExitAsync());
         Assert.Contains("Log format 'xml' is not one of json, text.", server.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Logging_never_blocks_when_the_output_goes_away()
+    {
+        var output = new BreakingStream(failAfterWrites: 1);
+        var logging = Task.Run(() =>
+        {
+            using var provider = new LineLoggerProvider(new TextLinesFormatter(), output);
+            var log = provider.CreateLogger("Convoy.Test");
+            // Far more lines than the queue holds.
+            for (var i = 0; i < 50_000; i++)
+                log.LogInformation("line {Number}", i);
+        });
+
+        Assert.Same(logging, await Task.WhenAny(logging, Task.Delay(TimeSpan.FromSeconds(30))));
+        await logging;
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT[\d:.]+Z info: Convoy\.Test\[0\] line 0\n", Encoding.UTF8.GetString(output.Written));
+    }
+
+    /// <summary>An output that takes the first writes, then fails as a closed pipe does.</summary>
+    sealed class BreakingStream(int failAfterWrites) : Stream
+    {
+        readonly MemoryStream _written = new();
+        int _writes;
+
+        public byte[] Written => _written.ToArray();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _written.Length;
+        public override long Position { get => _written.Length; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (++_writes > failAfterWrites)
+                throw new IOException("Broken pipe");
+            _written.Write(buffer, offset, count);
+        }
+
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+/")]

@@ -122,6 +122,16 @@ internal sealed class WindowBench
         return 0;
     }
 
+    /// <summary>True on a frame that shows the lobby ready for a press (the start button up, no fade over it).</summary>
+    public static bool LobbyShown() => MNUI.uimanager is { } ui && AutoplayDriver.InLobby(ui);
+
+    /// <summary><c>--bench-startup</c>: the time from the process's start to this frame, the first of the interactive lobby.</summary>
+    public static void ReportStartup(int frames)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(Invariant($"startup: interactive lobby after {since.TotalSeconds:F3} s from process start ({frames} frames drawn)"));
+    }
+
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     private static T Median<T>(T[] values)

@@ -1,3 +1,5 @@
+using Convoy.Platform;
+
 namespace Convoy.Game;
 
 /// <summary>How an autoplay run is set up.</summary>
@@ -5,6 +7,9 @@ public sealed class AutoplayOptions
 {
     /// <summary>Levels to complete.</summary>
     public int Levels { get; init; } = 1;
+
+    /// <summary>Hears the run's sound into a track and cue sheet when set.</summary>
+    public AudioRecorder? AudioRecorder { get; init; }
 
     /// <summary>Seeds the game's random numbers.</summary>
     public int Seed { get; init; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Convoy.Platform;
+using Convoy.Game.Content;
 
 namespace Convoy.Game.Scenes;
 
@@ -19,6 +20,9 @@ public static class MainGameScene
 
     /// <summary>Game seconds a held steering key takes to push the stick from the centre to full.</summary>
     public const float KeyRiseSeconds = 0.3f;
+
+    /// <summary>Height of the stage captions on the reference screen: below the car, above the stick.</summary>
+    public const float CaptionY = -370f;
 
     /// <summary>Game seconds the stick takes from full back to the centre once the key is let go.</summary>
     public const float KeyReturnSeconds = 0.15f;
@@ -101,9 +105,9 @@ public static class MainGameScene
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
         spot.Color = new Color(1f, 0.95f, 0.75f);
-        spot.Intensity = 2.2f;
-        spot.Range = 90f;
-        spot.SpotAngle = 70f;
+        spot.Intensity = NightLook.HeadLightIntensity;
+        spot.Range = NightLook.HeadLightRange;
+        spot.SpotAngle = NightLook.HeadLightAngle;
 
         var rigs = new GameObject?[5];
         rigs[0] = stage.InGameCameraRig;
@@ -149,6 +153,7 @@ public static class MainGameScene
         var popups = UI.CreateCanvas("PopupCanvas", 10, 0.5f, Reference);
         ui._goOptionUI = BuildOptions(ui, popups);
         ui._goExitApplicationUI = BuildExitPopup(popups);
+        BuildNotice(ui, popups);
 
         var fade = UI.CreateCanvas("FadeCanvas", 100, 0.5f, Reference);
         ui._imgFadeImg = UI.CreatePanel(fade, "Fade", new Vector4(0f, 0f, 0f, 0f));
@@ -182,14 +187,22 @@ public static class MainGameScene
         var bottom = UiKit.Strip(lobby.GetComponent<RectTransform>()!, "BottomBar", top: false, height: 300f);
         var card = UiKit.Card(bottom, "HintCard", new Vector2(960f, 170f), new Vector2(0f, 170f), UiKit.Glass, 60f);
         UiKit.Label(card, "Hint", "Steer to pick up survivors.\nRun over zombies, dodge the rest!", 44f, new Vector2(900f, 150f), Vector2.Zero);
-        ui._txtUid = UiKit.Label(bottom, "Uid", "UID : ", 36f, new Vector2(900f, 60f), new Vector2(0f, 50f), new Vector4(1f, 1f, 1f, 0.9f));
+        ui._txtUid = UiKit.Label(top, "Uid", "UID : ", 26f, new Vector2(360f, 40f), new Vector2(290f, -188f), new Vector4(1f, 1f, 1f, 0.55f), outline: false);
         ui._TopAndBottomui = [bottom.GameObject, top.GameObject];
 
         // The start button between the bars; its caption pulses.
-        var start = UiKit.Button(lobby.GetComponent<RectTransform>()!, "StartButton", new Vector2(640f, 200f), new Vector2(0f, -290f), string.Empty, ui.SetStartUITween, UiKit.Sun, 96f);
+        // Held a fixed way above the bottom bar, so a square or wide window keeps it clear of the hint card.
+        var start = UiKit.Button(lobby.GetComponent<RectTransform>()!, "StartButton", new Vector2(640f, 200f), Vector2.Zero, string.Empty, ui.SetStartUITween, UiKit.Sun, 96f);
+        var startRect = start.GetComponent<RectTransform>()!;
+        startRect.AnchorMin = new Vector2(0.5f, 0f);
+        startRect.AnchorMax = new Vector2(0.5f, 0f);
+        startRect.AnchoredPosition = new Vector2(0f, 545f);
         ui._goStartButton = start.GameObject;
         ui._txtStartButton = start.GetComponentInChildren<Text>()!;
         ui._txtStartButton.Value = "START";
+        var fit = lobby.AddComponent<ScreenFit>();
+        fit.Lobby = lobby.GetComponent<RectTransform>();
+        fit.StartButton = startRect;
         return lobby;
     }
 
@@ -207,33 +220,37 @@ public static class MainGameScene
     {
         var hud = Panel(canvas, "PN_InGame");
         var top = UiKit.Strip(hud.GetComponent<RectTransform>()!, "Top", top: true, height: 400f);
-        var pill = UiKit.Card(top, "Progress", new Vector2(800f, 130f), new Vector2(-40f, -110f), UiKit.Glass, 65f);
-        var from = UI.CreateImage(pill, "Level", new Vector2(110f, 110f), new Vector2(-335f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
-        var next = UI.CreateImage(pill, "NextLevel", new Vector2(110f, 110f), new Vector2(335f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
+        // The progress strip keeps to the top-left corner: the road ahead, where hazards come into
+        // view, runs up the middle of the screen.
+        var pill = UiKit.Card(top, "Progress", new Vector2(470f, 92f), new Vector2(-290f, -70f), UiKit.Glass, 46f);
+        var from = UI.CreateImage(pill, "Level", new Vector2(80f, 80f), new Vector2(-187f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
+        var next = UI.CreateImage(pill, "NextLevel", new Vector2(80f, 80f), new Vector2(187f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
         ui._txtStage =
         [
-            UiKit.Label(from, "Value", "1", 60f, new Vector2(110f, 110f), Vector2.Zero),
-            UiKit.Label(next, "Value", "2", 60f, new Vector2(110f, 110f), Vector2.Zero),
+            UiKit.Label(from, "Value", "1", 46f, new Vector2(80f, 80f), Vector2.Zero),
+            UiKit.Label(next, "Value", "2", 46f, new Vector2(80f, 80f), Vector2.Zero),
         ];
 
         var marks = new GameObject[ui._maxdetailStage - 1];
         for (var i = 0; i < marks.Length; i++)
         {
-            var x = -220f + (i * 110f);
+            var x = -116f + (i * 58f);
             var killAll = i == marks.Length - 1;
-            UI.CreateImage(pill, "Slot" + i, new Vector2(64f, 64f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
-            var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(64f, 64f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));
-            UiKit.Label(lit, "Tick", "\u2713", 44f, new Vector2(64f, 64f), Vector2.Zero, outline: false);
+            UI.CreateImage(pill, "Slot" + i, new Vector2(46f, 46f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
+            var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(46f, 46f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));
+            UiKit.Label(lit, "Tick", "\u2713", 32f, new Vector2(46f, 46f), Vector2.Zero, outline: false);
             lit.GameObject.SetActive(false);
             marks[i] = lit.GameObject;
         }
 
         ui._StageClearUI = marks;
-        OptionButton(ui, top, new Vector2(455f, -110f));
+        OptionButton(ui, top, new Vector2(455f, -80f));
 
-        var counter = UiKit.Card(top, "FollowCoin", new Vector2(300f, 110f), new Vector2(0f, -260f), UiKit.Glass, 55f);
-        UiKit.Coin(counter, "CoinIcon", 80f, new Vector2(-90f, 0f));
-        ui._txtZombieDie = UiKit.Label(counter, "Value", "0", 64f, new Vector2(180f, 100f), new Vector2(45f, 0f));
+        // The counter rides just above the car: small and see-through, so the road right ahead shows through it.
+        var counter = UiKit.Card(top, "FollowCoin", new Vector2(210f, 80f), new Vector2(0f, -260f), new Vector4(0.18f, 0.16f, 0.34f, 0.45f), 40f);
+        counter.RaycastTarget = false;
+        UiKit.Coin(counter, "CoinIcon", 58f, new Vector2(-62f, 0f));
+        ui._txtZombieDie = UiKit.Label(counter, "Value", "0", 50f, new Vector2(130f, 76f), new Vector2(30f, 0f));
         counter.GameObject.SetActive(false);
         ui._goFollowCoin = counter.GameObject;
         return hud;
@@ -251,7 +268,11 @@ public static class MainGameScene
         // Keys push the stick as a thumb would: a tap gives a small heading, a held key a full one.
         ui.joystick.KeyRiseSeconds = KeyRiseSeconds;
         ui.joystick.KeyReturnSeconds = KeyReturnSeconds;
-        UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
+        var hint = UiKit.Label(bottom, "Hint", "\u2190  STEER  \u2192", 48f, new Vector2(700f, 80f), new Vector2(0f, -240f), new Vector4(1f, 1f, 1f, 0.95f));
+        var fit = overlay.AddComponent<ScreenFit>();
+        fit.Lobby = overlay.GetComponent<RectTransform>();
+        fit.Stick = ui.joystick.GetComponent<RectTransform>();
+        fit.StickHint = hint.GetComponent<RectTransform>();
         return overlay;
     }
 
@@ -307,16 +328,17 @@ public static class MainGameScene
 
     private static void BuildCaptions(MNUI ui, Canvas canvas)
     {
-        var ribbon = UI.CreateImage(canvas, "Gide", new Vector2(1080f, 300f), new Vector2(0f, 330f), UiKit.Glass);
+        // Captions sit behind the car, between it and the stick: the road ahead stays clear.
+        var ribbon = UI.CreateImage(canvas, "Gide", new Vector2(1080f, 200f), new Vector2(0f, CaptionY), new Vector4(0.18f, 0.16f, 0.34f, 0.55f));
         ribbon.RaycastTarget = false;
         ribbon.GameObject.SetActive(false);
         ui._goGide = ribbon.GameObject;
-        ui._txtPhrase = UiKit.Label(canvas, "Phrase", string.Empty, 104f, new Vector2(1000f, 300f), new Vector2(0f, 330f));
+        ui._txtPhrase = UiKit.Label(canvas, "Phrase", string.Empty, 76f, new Vector2(1000f, 200f), new Vector2(0f, CaptionY));
         ui._txtPhrase.Color = new Vector4(1f, 1f, 1f, 0f);
 
-        var killAll = UiKit.Card(canvas, "KillAll", new Vector2(920f, 240f), new Vector2(0f, 330f), UiKit.Berry, 60f);
+        var killAll = UiKit.Card(canvas, "KillAll", new Vector2(720f, 170f), new Vector2(0f, CaptionY), UiKit.Berry, 50f);
         killAll.RaycastTarget = false;
-        UiKit.Label(killAll, "Text", "KILL ALL!", 120f, new Vector2(900f, 220f), Vector2.Zero, UIColor.White);
+        UiKit.Label(killAll, "Text", "KILL ALL!", 100f, new Vector2(700f, 160f), Vector2.Zero, UIColor.White);
         killAll.GameObject.SetActive(false);
         ui._imgKillAll = killAll;
     }
@@ -327,16 +349,33 @@ public static class MainGameScene
         UI.CreatePanel(root.GetComponent<RectTransform>()!, "Shade", UiKit.Shade);
         var card = UiKit.Card(root.GetComponent<RectTransform>()!, "Card", new Vector2(880f, 980f), new Vector2(0f, 40f), UiKit.Cream, 64f);
         UiKit.Label(card, "Title", "OPTIONS", 100f, new Vector2(800f, 150f), new Vector2(0f, 370f), UiKit.Sky);
-        UiKit.Label(card, "SoundCaption", "SOUND", 60f, new Vector2(800f, 90f), new Vector2(0f, 220f), UiKit.Ink, outline: false);
+        ui._txtSoundState = UiKit.Label(card, "SoundCaption", MNUI.SoundOnText, 60f, new Vector2(800f, 90f), new Vector2(0f, 250f), UiKit.Ink, outline: false);
         ui._soundbtn =
         [
-            UiKit.Button(card, "SoundOn", new Vector2(340f, 150f), new Vector2(-190f, 80f), "ON", ui.OnSound, UiKit.Grass, 64f),
-            UiKit.Button(card, "SoundOff", new Vector2(340f, 150f), new Vector2(190f, 80f), "OFF", ui.OnSound, UiKit.Berry, 64f),
+            UiKit.Button(card, "SoundOn", new Vector2(340f, 140f), new Vector2(-190f, 130f), "ON", ui.OnSound, UiKit.Grass, 64f),
+            UiKit.Button(card, "SoundOff", new Vector2(340f, 140f), new Vector2(190f, 130f), "OFF", ui.OnSound, UiKit.Berry, 64f),
         ];
-        UiKit.Button(card, "Terms", new Vector2(680f, 130f), new Vector2(0f, -120f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
-        UiKit.Button(card, "Close", new Vector2(520f, 150f), new Vector2(0f, -330f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
+        UiKit.Label(card, "GraphicsCaption", "GRAPHICS", 60f, new Vector2(800f, 90f), new Vector2(0f, 10f), UiKit.Ink, outline: false);
+        var quality = card.GameObject.AddComponent<QualityChoice>();
+        quality.Buttons =
+        [
+            UiKit.Button(card, "QualityAuto", new Vector2(240f, 120f), new Vector2(-255f, -95f), "AUTO", quality.OnAuto, UiKit.Sky, 56f),
+            UiKit.Button(card, "QualityLow", new Vector2(240f, 120f), new Vector2(0f, -95f), "LOW", quality.OnLow, UiKit.Grass, 56f),
+            UiKit.Button(card, "QualityHigh", new Vector2(240f, 120f), new Vector2(255f, -95f), "HIGH", quality.OnHigh, UiKit.Orange, 56f),
+        ];
+        UiKit.Button(card, "Terms", new Vector2(680f, 110f), new Vector2(0f, -235f), "TERMS OF SERVICE", ui.OnOpenUrl, UiKit.Sky, 52f);
+        UiKit.Button(card, "Close", new Vector2(520f, 130f), new Vector2(0f, -380f), "CLOSE", ui.OnSetting, UiKit.Orange, 68f);
         root.SetActive(false);
         return root;
+    }
+
+    private static void BuildNotice(MNUI ui, Canvas canvas)
+    {
+        var notice = UiKit.Card(canvas, "Notice", new Vector2(940f, 200f), new Vector2(0f, 600f), UiKit.Ink, 40f);
+        notice.RaycastTarget = false;
+        ui._txtNotice = UiKit.Label(notice, "Text", string.Empty, 44f, new Vector2(900f, 180f), Vector2.Zero, UIColor.White, outline: false);
+        notice.GameObject.SetActive(false);
+        ui._goNotice = notice.GameObject;
     }
 
     private static PopupExit BuildExitPopup(Canvas canvas)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Convoy.Platform;
 using Zandrel;
 
@@ -7,7 +8,7 @@ namespace Convoy.Game.Scenes;
 /// Opens one screen a moment after the lobby appears, so that a screenshot of it can be taken
 /// without a pointer: "option", "exit", "ingame", "gameover" (a car hit by something big), "ad" (the
 /// continue ad of the game over), "result" (a goal with three survivors in tow), "levelup" (the
-/// kill-all goal after 23 zombies), "interstitial" (a run given up two minutes after sign-in: the
+/// kill-all goal after 23 zombies), "reach" (the car short of a survivor it can reach), "interstitial" (a run given up two minutes after sign-in: the
 /// return to the lobby shows the automatic interstitial the server's default rules place there).
 /// </summary>
 public sealed class ScreenPose : MonoBehaviour
@@ -56,6 +57,7 @@ public sealed class ScreenPose : MonoBehaviour
                 case "ad":
                 case "result":
                 case "levelup":
+                case "reach":
                     ui.SetStartUITween();
                     break;
             }
@@ -73,6 +75,17 @@ public sealed class ScreenPose : MonoBehaviour
             if (Screen is "result" or "levelup" && player != null)
             {
                 ReachGoal(ui, player, Screen == "levelup");
+            }
+
+            if (Screen == "reach" && player != null && ui._Scmap is { } map)
+            {
+                // The car a little way short of the first survivor on the right, steering toward it.
+                var man = map.PlacedSurvivors.Where(m => m.ActiveInHierarchy && m.Transform.LocalPosition.X > 0f).OrderBy(m => m.Transform.LocalPosition.Z).FirstOrDefault();
+                if (man != null)
+                {
+                    player.Transform.LocalPosition = new Vector3(6f, 0f, man.Transform.LocalPosition.Z - 130f);
+                    player.prePosition = player.Transform.Position;
+                }
             }
 
             if (Screen == "ad")

@@ -18,23 +18,15 @@ public sealed class ExplosionDie : MonoBehaviour
             }
 
             obj.SetActive(false);
-            var fx = HitMonster.ShowDeath(obj);
 
             // The blast itself is hidden after 0.5 s, which would end a routine of its own before the
-            // effect is hidden: the pool, which is always there, runs it.
-            var pool = MNObjectPool.Instance;
-            pool.StartCoroutine(MonsterDie(fx));
+            // effect is hidden: the effect keeps its own time.
+            SwitchOffAfter.Arm(HitMonster.ShowDeath(obj), HitMonster.DeathEffectSeconds);
         }
         else if (obj.CompareTag("Player"))
         {
             var player = obj.GetComponent<MNPlayer>() ?? other.AttachedRigidbody?.GetComponent<MNPlayer>();
             player?.GameOver(MNPlayer.CauseBlast);
         }
-    }
-
-    public IEnumerator MonsterDie(GameObject obj)
-    {
-        yield return new WaitForSeconds(1f);
-        obj.SetActive(false);
     }
 }

@@ -13,6 +13,9 @@ public sealed class HitMonster : MonoBehaviour
 {
     public const float RunOverSpeed = 40f;
 
+    /// <summary>How long the death effect of a zombie run over is shown.</summary>
+    public const float DeathEffectSeconds = 1f;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.GameObject;
@@ -43,12 +46,6 @@ public sealed class HitMonster : MonoBehaviour
 
                 break;
         }
-    }
-
-    public IEnumerator MonsterDie(GameObject obj)
-    {
-        yield return new WaitForSeconds(1f);
-        obj.SetActive(false);
     }
 
     /// <summary>The death effect of a zombie that was killed: at its place, shown for 1 s.</summary>
@@ -107,7 +104,6 @@ public sealed class HitMonster : MonoBehaviour
         }
 
         zombie.SetActive(false);
-        var fx = ShowDeath(zombie);
-        StartCoroutine(MonsterDie(fx));
+        SwitchOffAfter.Arm(ShowDeath(zombie), DeathEffectSeconds);
     }
 }

@@ -123,6 +123,8 @@ public static class Palette
     public static readonly Color Exhaust = Hex("#E9ECF1");
     public static readonly Color Marker = Hex("#FF3D3D");
     public static readonly Color MarkerInner = Hex("#FFE14D");
+    public static readonly Color Reach = Hex("#5CFF9D");
+    public static readonly Color ReachInner = Hex("#D8FFE6");
     public static readonly Color Crack = Hex("#23252B");
     public static readonly Color Goo = Hex("#7CFC00");
     public static readonly Color GooDark = Hex("#3F9B2B");

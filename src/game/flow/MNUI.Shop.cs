@@ -410,6 +410,7 @@ public partial class MNUI
         var cell = _scCarCellList[index];
         cell._onBuy = 1;
         cell.init(index);
+        cell.Reveal();
         MNDataSave.Instance.SetCarSaveData(index, where);
 
         var old = _carCellCount;
@@ -427,6 +428,43 @@ public partial class MNUI
 
         SetChangeCar(cell);
     }
+
+    /// <summary>
+    /// Every frame while the shop shows: the car in use and the next to unlock are marked, and the
+    /// coin purchase looks disabled while the balance is short of a car (a tap still does nothing).
+    /// </summary>
+    private void RefreshShopMarks()
+    {
+        if (_goShopUI is not { ActiveSelf: true })
+        {
+            return;
+        }
+
+        var owned = 0;
+        foreach (var cell in _scCarCellList)
+        {
+            owned += cell._onBuy == 1 ? 1 : 0;
+        }
+
+        foreach (var cell in _scCarCellList)
+        {
+            var isOwned = cell._onBuy == 1;
+            cell.SetMarks(isOwned && cell._idx == _currentPlayeridx, !isOwned && cell._idx == owned);
+        }
+
+        if (_btnBuyCar.Length > 0 && _btnBuyCar[0].Transform.Find("Face")?.GetComponent<Image>() is { } face)
+        {
+            var shortOfCoins = GameManager.instance._currentCoin < CarPrice;
+            face.Color = shortOfCoins ? BuyShortColor : Scenes.UiKit.Sun;
+            BuyShown = !shortOfCoins;
+        }
+    }
+
+    private static readonly Vector4 BuyShortColor = new(0.72f, 0.72f, 0.76f, 1f);
+
+    /// <summary>Whether the coin purchase shows as available (enough coins for a car).</summary>
+    [NonSerialized]
+    public bool BuyShown;
 
     private void AddCarCell(int index, bool owned)
     {

@@ -191,6 +191,7 @@ public partial class MNUI : MonoBehaviour
     protected override void Start()
     {
         uimanager = this;
+        Application.UrlNotOpened += UrlNotOpened;
         _currentCamera = _goCameraPos.Length > 1 ? _goCameraPos[1] : null;
         _barHome = [.. _TopAndBottomui.Select(b => b.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero)];
         MNDataSave.Instance.StageShown = stage => _currentStage = stage;
@@ -211,6 +212,7 @@ public partial class MNUI : MonoBehaviour
     protected override void Update()
     {
         RefreshResult();
+        RefreshShopMarks();
         if (!Input.GetKeyDown(KeyCode.Escape))
         {
             return;
@@ -246,6 +248,8 @@ public partial class MNUI : MonoBehaviour
         {
             uimanager = null;
         }
+
+        Application.UrlNotOpened -= UrlNotOpened;
 
         if (_runHolds.Count > 0)
         {
@@ -291,7 +295,7 @@ public partial class MNUI : MonoBehaviour
         var night = mode == 1;
         _golight.Transform.LocalRotation = Rotation.Euler(night ? 200f : 50f, -30f, 0f);
         _spotlight.SetActive(night);
-        RenderSettings.AmbientColor = night ? new Color(0.3f, 0.32f, 0.48f) : RenderSettings.DefaultAmbient;
+        Content.NightLook.Apply(night, _spotlight);
         foreach (var rig in _goCameraPos)
         {
             if (rig?.GetComponent<Camera>() is { } camera)
@@ -570,6 +574,48 @@ public partial class MNUI : MonoBehaviour
 
     public void OnOpenUrl() => Application.OpenURL(TermsOfServiceUrl);
 
+    /// <summary>A short notice over every screen, e.g. that a page could not be opened.</summary>
+    public GameObject? _goNotice;
+
+    public Text? _txtNotice;
+
+    /// <summary>How long a notice stays, in real seconds (it also shows while a panel holds the game still).</summary>
+    public const float NoticeSeconds = 3f;
+
+    [NonSerialized]
+    private Coroutine? _notice;
+
+    /// <summary>Shows <paramref name="text"/> for a few seconds.</summary>
+    public void ShowNotice(string text)
+    {
+        if (_goNotice == null)
+        {
+            return;
+        }
+
+        if (_txtNotice != null)
+        {
+            _txtNotice.Value = text;
+        }
+
+        if (_notice != null)
+        {
+            StopCoroutine(_notice);
+        }
+
+        _goNotice.SetActive(true);
+        _notice = StartCoroutine(HideNotice());
+    }
+
+    private IEnumerator HideNotice()
+    {
+        yield return new WaitForSecondsRealtime(NoticeSeconds);
+        _goNotice?.SetActive(false);
+        _notice = null;
+    }
+
+    private void UrlNotOpened(string url) => ShowNotice("Couldn't open the page.\n" + url);
+
     // ---- Sound ----
 
     /// <summary>Applies the stored sound option on the first frame (1 off, anything else on).</summary>
@@ -622,6 +668,12 @@ public partial class MNUI : MonoBehaviour
 
         var save = MNDataSave.Instance;
         _isSound = on;
+        if (_txtSoundState != null)
+        {
+            _txtSoundState.Value = on ? SoundOnText : SoundOffText;
+            _txtSoundState.Color = on ? new Vector4(0.2f, 0.6f, 0.25f, 1f) : new Vector4(0.85f, 0.25f, 0.3f, 1f);
+        }
+
         if (on)
         {
             if (_soundbtn.Length > 1)
@@ -643,6 +695,12 @@ public partial class MNUI : MonoBehaviour
             Sound.SoundOffLoad();
         }
     }
+
+    public const string SoundOnText = "SOUND IS ON";
+    public const string SoundOffText = "SOUND IS OFF";
+
+    /// <summary>Says the sound option's state in words, beside the two buttons that change it.</summary>
+    public Text? _txtSoundState;
 
     // ---- Clearing the stage ----
 

@@ -198,6 +198,8 @@ public sealed class UILogin : MonoBehaviour
 
     private void OnCompelteAuthByGameServer(bool success)
     {
+        // From now on the outbox signs in again by itself when it has no token (a refused one, an offline start).
+        UserOutbox.Instance.SignInLater = SignInLater;
         if (success)
         {
             ServerAnswered();
@@ -311,7 +313,6 @@ public sealed class UILogin : MonoBehaviour
                 if (signedIn)
                 {
                     Log.Info("Succeed authentication from Game Server.");
-                    UserOutbox.Instance.SignInLater = null;
                 }
 
                 done(signedIn);

@@ -176,7 +176,32 @@ public static class WorldContent
         trigger.Center = new Vector3(0f, -0.7f, 0f);
         trigger.Size = new Vector3(1.2f, 3.6f, 1.2f);
         man.AddComponent<Destroy_Obstacle>();
+        AddReachRing(man, side);
         return man;
+    }
+
+    /// <summary>
+    /// The ring that marks a survivor the car can still reach: flat on the road edge (x ±15) level
+    /// with the survivor, about 11 across. The builder places the survivor at x ±25, height 5 and scale
+    /// (3, 2, 3); the ring's local placement undoes that.
+    /// </summary>
+    private static void AddReachRing(GameObject man, SurvivorSide side)
+    {
+        var placed = new Vector3(3f, 2f, 3f);
+        var towardRoad = side == SurvivorSide.Left ? 1f : -1f;
+        var mesh = Sculpt.Cached("fx.reach", s =>
+        {
+            s.Add(Shapes.Ring(0.72f, 32), Vector3.Zero, Vector3.One, Palette.Reach);
+            s.Add(Shapes.Ring(0.3f, 32), Vector3.Zero, Vector3.One * 0.45f, Palette.ReachInner);
+        });
+        var scale = new Vector3(11f / placed.X, 11f / placed.Z, 1f);
+        var ring = Node.Empty(man.Transform, "ReachRing", new Vector3(towardRoad * 10f / placed.X, (0.25f - 5f) / placed.Y, 0f), Rotation.Euler(90f, 0f, 0f), scale);
+        Node.Attach(ring, mesh, ContentMaterials.Glow);
+        ring.SetActive(false);
+        var reach = man.AddComponent<SurvivorReach>();
+        reach.Ring = ring;
+        reach.RingScale = scale;
+        reach.HalfWidth = 0.6f * placed.X;
     }
 
     /// <summary>A follower car: steers after its target once it joins the train; the next follower steers to its follow point.</summary>

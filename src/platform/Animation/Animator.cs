@@ -112,6 +112,16 @@ public sealed class Animator : Component
         return _current?.Name ?? string.Empty;
     }
 
+    /// <summary>The state the animator is in (null without a controller); compare by reference instead of by name in per-frame code.</summary>
+    public AnimatorState? CurrentState
+    {
+        get
+        {
+            Bind();
+            return _current;
+        }
+    }
+
     public bool IsInState(string stateName)
     {
         Bind();
@@ -459,7 +469,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorCondition c)
     {
-        var p = _controller!.FindParameter(c.Parameter);
+        var p = c.ParameterIn(_controller!);
         if (p == null)
         {
             if (FirstWarning(c.Parameter))
@@ -490,7 +500,7 @@ public sealed class Animator : Component
         var conditions = t.Conditions;
         for (var i = 0; i < conditions.Count; i++)
         {
-            if (_controller!.FindParameter(conditions[i].Parameter) is { Type: AnimatorControllerParameterType.Trigger } p)
+            if (conditions[i].ParameterIn(_controller!) is { Type: AnimatorControllerParameterType.Trigger } p)
             {
                 _values[p.Index].Bool = false;
             }

@@ -73,6 +73,24 @@ public sealed class AnimatorCondition
     public float Threshold { get; }
 
     public string Parameter { get; }
+
+    /// <summary>The last lookup of <see cref="Parameter"/>: swapped whole, so engines on other threads sharing the controller never see half of one.</summary>
+    private Resolution? _resolution;
+
+    /// <summary>The parameter this condition tests in <paramref name="controller"/>, looked up by name only when its parameters changed.</summary>
+    internal AnimatorControllerParameter? ParameterIn(AnimatorController controller)
+    {
+        var r = _resolution;
+        if (r == null || !ReferenceEquals(r.Controller, controller) || r.Revision != controller.ParameterRevision)
+        {
+            r = new Resolution(controller, controller.ParameterRevision, controller.FindParameter(Parameter));
+            _resolution = r;
+        }
+
+        return r.Found;
+    }
+
+    private sealed record Resolution(AnimatorController Controller, int Revision, AnimatorControllerParameter? Found);
 }
 
 /// <summary>An edge of the state machine, from one state (or from any state) to <see cref="DestinationState"/>.</summary>

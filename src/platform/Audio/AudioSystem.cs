@@ -31,6 +31,9 @@ public sealed class AudioSystem : EngineSystem
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Hears every voice into a track and a cue sheet when set (<c>--record-audio</c>).</summary>
+    public AudioRecorder? Recorder { get; set; }
+
     /// <summary>Raised when a voice starts (on the main thread, inside the call that started it).</summary>
     public event Action<AudioVoice>? VoiceStarted;
 
@@ -42,6 +45,7 @@ public sealed class AudioSystem : EngineSystem
         var voice = new AudioVoice(this, Interlocked.Increment(ref _nextVoiceId), source, clip, isOneShot, volumeScale, Engine.Time.FrameCount);
         _voices.Add(voice);
         Version++;
+        Recorder?.Started(voice);
         VoiceStarted?.Invoke(voice);
         return voice;
     }
@@ -56,6 +60,7 @@ public sealed class AudioSystem : EngineSystem
         voice.IsActive = false;
         _voices.Remove(voice);
         Version++;
+        Recorder?.Stopped(voice);
         VoiceStopped?.Invoke(voice);
     }
 
@@ -115,6 +120,7 @@ public sealed class AudioSystem : EngineSystem
     {
         var dt = Engine.Time.UnscaledDeltaTime;
         var frame = Engine.Time.FrameCount;
+        Recorder?.Mix(_voices, dt, frame);
         for (var i = 0; i < _voices.Count; i++)
         {
             var voice = _voices[i];

@@ -15,4 +15,10 @@ public static partial class Application
     public static void Quit() => Engine.CurrentOrNull?.RequestQuit();
 
     public static void OpenURL(string url) => UrlOpener(url);
+
+    /// <summary>Raised on the frame thread when an address could not be opened (refused, or the system opener failed).</summary>
+    public static event Action<string>? UrlNotOpened;
+
+    /// <summary>Tells the app that <paramref name="url"/> could not be opened; call on the frame thread.</summary>
+    public static void ReportUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
 }

@@ -74,11 +74,18 @@ public sealed class Engine : IDisposable
         }
 
         var system = new T();
+        AddSystem(system);
+        return system;
+    }
+
+    // Apart from GetSystem: a lambda capturing the new system there would allocate its closure on every
+    // call, also on the usual path that only finds the system (every renderer and collider switched on asks).
+    private void AddSystem(EngineSystem system)
+    {
         system.Attach(this);
-        _systemsByType[typeof(T)] = system;
+        _systemsByType[system.GetType()] = system;
         var index = _systems.FindIndex(s => s.Order > system.Order);
         _systems.Insert(index < 0 ? _systems.Count : index, system);
-        return system;
     }
 
     public T? TryGetSystem<T>()

@@ -81,8 +81,16 @@ public interface ILogSink
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left to the other sinks (the log file keeps everything).</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+
         var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
         writer.WriteLine($"[{entry.Level}] {entry.Message}");
     }

@@ -12,6 +12,8 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private static long s_lastStamp;
+    private long _stamp = Interlocked.Increment(ref s_lastStamp);
 
     public Transform? Parent { get; private set; }
 
@@ -31,16 +33,44 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
 
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
+    }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => Rotation.ToEuler(_localRotation);
-        set => _localRotation = Rotation.Euler(value);
+        set
+        {
+            _localRotation = Rotation.Euler(value);
+            Touch();
+        }
     }
 
     public Vector3 EulerAngles
@@ -63,15 +93,21 @@ public sealed class Transform : Component
                 Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
                 _localPosition = Vector3.Transform(value, inverse);
             }
+
+            Touch();
         }
     }
 
     public Quaternion WorldRotation
     {
         get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.WorldRotation * _localRotation);
-        set => _localRotation = Parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.WorldRotation) * value);
+        set
+        {
+            _localRotation = Parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.WorldRotation) * value);
+            Touch();
+        }
     }
 
     /// <summary>Scale in world space, ignoring any skew from rotated non-uniform parents.</summary>
@@ -187,6 +223,7 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Touch();
 
         if (worldPositionStays)
         {
@@ -197,6 +234,7 @@ public sealed class Transform : Component
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
+            Touch();
         }
 
         GameObject.OnParentChanged();
@@ -217,6 +255,7 @@ public sealed class Transform : Component
         if (relativeTo == Space.Self)
         {
             _localRotation = Quaternion.Normalize(_localRotation * q);
+            Touch();
         }
         else
         {
@@ -251,19 +290,47 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        Touch();
     }
 
     internal void AttachChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
+        child.Touch();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Touch();
     }
+
+    /// <summary>
+    /// The newest change stamp on the way from here to the root. It differs from an earlier reading
+    /// whenever this transform's world pose or scale may have changed since (a local change, here or in
+    /// a parent, or a new parent), so a cached world pose can be kept while it stays the same.
+    /// </summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            var stamp = _stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                if (p._stamp > stamp)
+                {
+                    stamp = p._stamp;
+                }
+            }
+
+            return stamp;
+        }
+    }
+
+    /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
+    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
 }
 
 public enum Space

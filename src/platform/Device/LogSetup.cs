@@ -15,7 +15,7 @@ public static class LogSetup
     /// <see cref="RotateBytes"/> is kept as <c>convoy.log.1</c> and a new one begun. Dispose the result
     /// to remove the sinks and close the file.
     /// </summary>
-    public static IDisposable Start(string dataDir, bool console = true)
+    public static IDisposable Start(string dataDir, bool console = true, LogLevel consoleLevel = LogLevel.Info)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         lock (Gate)
@@ -24,7 +24,7 @@ public static class LogSetup
             var path = LogFilePath(Path.GetFullPath(dataDir));
             Rotate(path);
             var file = new FileLogSink(path);
-            var consoleSink = console ? new ConsoleLogSink() : null;
+            var consoleSink = console ? new ConsoleLogSink { MinimumLevel = consoleLevel } : null;
             if (consoleSink != null)
             {
                 Log.AddSink(consoleSink);

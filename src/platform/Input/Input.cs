@@ -31,6 +31,8 @@ public static class Input
     private static readonly bool[] Incoming = new bool[Held.Length];
     private static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     private static bool _pointerIncoming;
+    private static readonly List<Func<bool>> BackKeyHandlers = [];
+    private static bool _backTaken;
 
     public static Vector2 PointerPosition { get; private set; }
 
@@ -44,6 +46,19 @@ public static class Input
 
     public static void SetKey(KeyCode key, bool down) => Incoming[(int)key] = down;
 
+    /// <summary>
+    /// A screen drawn over the whole game by a stand-in service (an ad, the advertiser's page) hears the
+    /// back key first, as the system gives it to the screen on top: the last one added is asked first,
+    /// and a handler that answers true takes the press (and its hold) from the game.
+    /// </summary>
+    public static void AddBackKeyHandler(Func<bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        BackKeyHandlers.Add(handler);
+    }
+
+    public static void RemoveBackKeyHandler(Func<bool> handler) => BackKeyHandlers.Remove(handler);
+
     public static void SetPointer(Vector2 screenPosition, bool down)
     {
         PointerPosition = screenPosition;
@@ -55,6 +70,7 @@ public static class Input
     {
         Array.Copy(Held, WasHeld, Held.Length);
         Array.Copy(Incoming, Held, Held.Length);
+        LatchBackKey();
         PointerPressedThisFrame = _pointerIncoming && !PointerHeld;
         PointerReleasedThisFrame = !_pointerIncoming && PointerHeld;
         PointerHeld = _pointerIncoming;
@@ -66,9 +82,37 @@ public static class Input
         Array.Clear(Held);
         Array.Clear(WasHeld);
         Array.Clear(Incoming);
+        _backTaken = false;
+        BackKeyHandlers.Clear();
         Axes.Clear();
         _pointerIncoming = false;
         PointerHeld = PointerPressedThisFrame = PointerReleasedThisFrame = false;
+    }
+
+    private static void LatchBackKey()
+    {
+        var back = (int)KeyCode.Escape;
+        if (_backTaken)
+        {
+            _backTaken = Held[back];
+            Held[back] = false;
+            return;
+        }
+
+        if (!Held[back] || WasHeld[back])
+        {
+            return;
+        }
+
+        for (var i = BackKeyHandlers.Count - 1; i >= 0; i--)
+        {
+            if (BackKeyHandlers[i]())
+            {
+                _backTaken = true;
+                Held[back] = false;
+                return;
+            }
+        }
     }
 
     // ---- Game side ----

@@ -58,6 +58,18 @@ public abstract class Collider : Component
     [NonSerialized]
     internal Vector3 CachedScale;
 
+    /// <summary>A switched-off static collider's body, kept (without its shape) for when it is switched on again.</summary>
+    [NonSerialized]
+    internal RigidBody? ParkedBody;
+
+    /// <summary>The shape that goes back into <see cref="ParkedBody"/>.</summary>
+    [NonSerialized]
+    internal RigidBodyShape? ParkedPrimitive;
+
+    /// <summary>Static: the transform chain's change stamp when <see cref="CachedPosition"/> was read.</summary>
+    [NonSerialized]
+    internal long PoseStamp;
+
     /// <summary>Velocity of a static collider moved by a script during the last step.</summary>
     [NonSerialized]
     internal Vector3 StaticVelocity;
@@ -112,6 +124,8 @@ public abstract class Collider : Component
     }
 
     internal override void EngineDisable() => System?.RemoveCollider(this);
+
+    internal override void EngineDestroy() => System?.ReleaseParked(this);
 
     /// <summary>Sets a shape property; a change rebuilds the world shape before the next step.</summary>
     private protected void SetShape<T>(ref T field, T value)

@@ -79,6 +79,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal float StepTime => _stepTime;
 
+    /// <summary>Static colliders in the world, for the benchmark that rebuilds this world bare.</summary>
+    internal IReadOnlyList<Collider> Statics => _statics;
+
+    /// <summary>Rigid bodies in the world, for the same.</summary>
+    internal IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Steps taken so far.</summary>
+    internal int Steps => _step;
+
     /// <summary>The world's own contact filter, under ours (tests put it back to see the world's raw contacts).</summary>
     internal INarrowPhaseFilter? ContactFilterOverride
     {
@@ -214,8 +223,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            var body = c.StaticBody!;
             var t = c.Transform;
+
+            // Most statics never move: their pose is read again only when a transform on their chain changed.
+            var stamp = t.ChainStamp;
+            if (stamp == c.PoseStamp && !c.ShapeDirty)
+            {
+                c.StaticVelocity = Vector3.Zero;
+                continue;
+            }
+
+            c.PoseStamp = stamp;
+            var body = c.StaticBody!;
             var scale = t.LossyScale;
             var moved = false;
             if (c.ShapeDirty || scale != c.CachedScale)
@@ -525,8 +544,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     internal void RemoveCollider(Collider c)
     {
         c.Pending = false;
-        Detach(c);
+        Detach(c, park: true);
         EndPairsOf(c);
+    }
+
+    /// <summary>A destroyed collider's parked body leaves the world for good.</summary>
+    internal void ReleaseParked(Collider c)
+    {
+        if (c.ParkedBody is { } parked)
+        {
+            c.ParkedBody = null;
+            c.ParkedPrimitive = null;
+            if (!_disposed && ReferenceEquals(parked.World, _world))
+            {
+                _world.Remove(parked);
+            }
+        }
     }
 
     internal void ColliderChanged(Collider c)
@@ -575,13 +608,29 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
 
         var t = c.Transform;
+        c.PoseStamp = t.ChainStamp;
         var scale = t.LossyScale;
-        var primitive = c.CreatePrimitive(scale, c);
         var position = Vector3.Transform(c.Center, t.LocalToWorldMatrix);
         var rotation = t.WorldRotation * c.PrimitiveRotation;
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Static;
-        body.Tag = c;
+        RigidBody body;
+        RigidBodyShape primitive;
+        if (c.ParkedBody is { } parked && c.ParkedPrimitive is { } kept && ReferenceEquals(parked.World, _world))
+        {
+            // A pooled object switched on again: its body and shape from last time, resized and moved.
+            c.ParkedBody = null;
+            c.ParkedPrimitive = null;
+            body = parked;
+            primitive = kept;
+            c.ResizePrimitive(primitive, scale);
+        }
+        else
+        {
+            primitive = c.CreatePrimitive(scale, c);
+            body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+        }
+
         body.Data.Position = position;
         body.Orientation = rotation;
         body.AddShape(primitive, MassInertiaUpdateMode.Preserve);
@@ -598,15 +647,28 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _shapeOwners[primitive.ShapeId] = c;
     }
 
-    /// <summary>Takes the collider's shape out of the world; its contact pairs are left to the caller.</summary>
-    private void Detach(Collider c)
+    /// <summary>
+    /// Takes the collider's shape out of the world; its contact pairs are left to the caller. With
+    /// <paramref name="park"/> a static collider keeps its body (empty, at rest in the world) and its
+    /// shape for the next time it is switched on, as pooled objects are again and again.
+    /// </summary>
+    private void Detach(Collider c, bool park = false)
     {
         if (c.StaticBody != null)
         {
             _shapeOwners.Remove(c.Shape!.ShapeId);
             if (!_disposed)
             {
-                _world.Remove(c.StaticBody);
+                if (park && c.Primitive is { } primitive && ReferenceEquals(c.Shape, primitive))
+                {
+                    c.StaticBody.RemoveShape(primitive, MassInertiaUpdateMode.Preserve);
+                    c.ParkedBody = c.StaticBody;
+                    c.ParkedPrimitive = primitive;
+                }
+                else
+                {
+                    _world.Remove(c.StaticBody);
+                }
             }
 
             var last = _statics[^1];

@@ -59,6 +59,14 @@ public static class QualitySettings
         Level = quality;
     }
 
+    /// <summary>The player's choice of "automatic": the stored choice is forgotten and the renderer's quality is in force.</summary>
+    public static void ChooseAutomatic()
+    {
+        PlayerPrefs.DeleteKey(PrefsKey);
+        PlayerPrefs.Save();
+        Level = Automatic;
+    }
+
     public static void Reset()
     {
         Level = RenderQuality.High;

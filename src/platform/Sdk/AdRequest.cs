@@ -235,7 +235,7 @@ public sealed class AdClosedEventArgs(string adUnitId, double secondsOnScreen, s
     /// <summary>Real seconds from opening to closing.</summary>
     public double SecondsOnScreen { get; } = secondsOnScreen;
 
-    /// <summary>"close" (the close button), "skip" (closed before the reward), "return" (back from the advertiser's page).</summary>
+    /// <summary>"close" (the close button), "skip" (closed before the reward), "return" (back from the advertiser's page), "back" (the back key).</summary>
     public string ClosedBy { get; } = closedBy;
 
     public override string ToString() =>

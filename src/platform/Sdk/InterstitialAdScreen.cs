@@ -49,6 +49,7 @@ public sealed class InterstitialAdScreen : MonoBehaviour
         var screen = canvas.GameObject.AddComponent<InterstitialAdScreen>();
         screen._ad = ad;
         screen.Build(canvas, ad);
+        Input.AddBackKeyHandler(screen.OnBack);
         return screen;
     }
 
@@ -74,10 +75,27 @@ public sealed class InterstitialAdScreen : MonoBehaviour
 
     protected internal override void OnDestroy()
     {
+        Input.RemoveBackKeyHandler(OnBack);
         if (Page is { IsDestroyed: false })
         {
             GameObject.Destroy(Page.GameObject);
         }
+    }
+
+    // Back closes the ad once its close button is there; before that it is ignored. The game never hears it.
+    private bool OnBack()
+    {
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
+        if (CloseButton is { GameObject.ActiveSelf: true } && _ad is { } ad)
+        {
+            StandInAds.After(0f, () => ad.Close("back"));
+        }
+
+        return true;
     }
 
     private void OnAdClicked()
@@ -159,6 +177,7 @@ public sealed class AdvertiserPage : MonoBehaviour
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         var page = canvas.GameObject.AddComponent<AdvertiserPage>();
         page._onReturn = onReturn;
+        Input.AddBackKeyHandler(page.OnBack);
         UI.CreatePanel(canvas, "Paper", Paper);
         UI.CreateText(canvas, "Title", "advertiser.example", 56f, new Vector2(1000f, 120f), new Vector2(0f, 820f), color: Ink);
         UI.CreateText(canvas, "Line", "You left the game\nfor the advertiser's page.", 64f, new Vector2(1000f, 300f), new Vector2(0f, 120f), color: Ink);
@@ -184,9 +203,22 @@ public sealed class AdvertiserPage : MonoBehaviour
 
     protected internal override void OnDestroy()
     {
+        Input.RemoveBackKeyHandler(OnBack);
         if (ReferenceEquals(Current, this))
         {
             Current = null;
         }
+    }
+
+    // Back on the advertiser's page comes back to the game.
+    private bool OnBack()
+    {
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
+        StandInAds.After(0f, Return);
+        return true;
     }
 }

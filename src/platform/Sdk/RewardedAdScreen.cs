@@ -55,6 +55,7 @@ public sealed class RewardedAdScreen : MonoBehaviour
         var screen = canvas.GameObject.AddComponent<RewardedAdScreen>();
         screen._ad = ad;
         screen.Build(canvas);
+        Input.AddBackKeyHandler(screen.OnBack);
         return screen;
     }
 
@@ -93,7 +94,25 @@ public sealed class RewardedAdScreen : MonoBehaviour
         _ad.EarnReward();
     }
 
-    private void Build(Canvas canvas)
+    protected internal override void OnDestroy() => Input.RemoveBackKeyHandler(OnBack);
+
+    // Back closes the ad once the reward is earned; during the countdown it is ignored. The game never hears it.
+    private bool OnBack()
+    {
+        if (IsDestroyed)
+        {
+            return false;
+        }
+
+        if (_earned && _ad is { } ad)
+        {
+            StandInAds.After(0f, () => ad.Close("back"));
+        }
+
+        return true;
+    }
+
+        private void Build(Canvas canvas)
     {
         UI.CreatePanel(canvas, "Backdrop", Backdrop);
 

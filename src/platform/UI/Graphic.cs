@@ -58,6 +58,9 @@ public enum SpriteKind
 /// </summary>
 public sealed class Sprite
 {
+    private byte[]? _pixels;
+    private Lazy<byte[]>? _deferred;
+
     public Sprite(string name, SpriteKind kind = SpriteKind.Solid)
     {
         Name = name;
@@ -76,7 +79,25 @@ public sealed class Sprite
 
     public string? TexturePath { get; set; }
 
-    public byte[]? Pixels { get; private set; }
+    /// <summary>RGBA pixels for <see cref="SpriteKind.Pixels"/>; a deferred sprite draws them on first read.</summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (_deferred is { } deferred)
+            {
+                _pixels = deferred.Value;
+                _deferred = null;
+            }
+
+            return _pixels;
+        }
+
+        private set => _pixels = value;
+    }
+
+    /// <summary>False while a deferred sprite's pixels are still to be drawn.</summary>
+    public bool PixelsReady => _deferred is not { IsValueCreated: false };
 
     public int PixelWidth { get; private set; }
 
@@ -104,6 +125,45 @@ public sealed class Sprite
         return sprite;
     }
 
+    /// <summary>
+    /// A pixel sprite of known size whose pixels <paramref name="draw"/> makes only when they are first
+    /// read (or <see cref="Prefetch"/>ed), once even if several threads ask: pictures nobody looks at
+    /// cost nothing at start.
+    /// </summary>
+    public static Sprite Deferred(string name, int width, int height, Func<byte[]> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException($"A deferred sprite needs a size, not {width}×{height}.", nameof(width));
+        }
+
+        var sprite = new Sprite(name, SpriteKind.Pixels) { PixelWidth = width, PixelHeight = height };
+        sprite._deferred = new Lazy<byte[]>(
+            () =>
+            {
+                var rgba = draw();
+                if (rgba.Length != width * height * 4)
+                {
+                    throw new InvalidOperationException($"The pixels drawn for {name} are {rgba.Length} bytes, not {width * height * 4}.");
+                }
+
+                return rgba;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+        sprite.Version++;
+        return sprite;
+    }
+
+    /// <summary>Draws a deferred sprite's pixels on a worker thread now, so they are ready when first shown.</summary>
+    public void Prefetch()
+    {
+        if (_deferred is { IsValueCreated: false } deferred)
+        {
+            _ = Task.Run(() => _ = deferred.Value);
+        }
+    }
+
     /// <summary>Replaces the pixel data (RGBA, 4 bytes a pixel, rows from the top).</summary>
     public void SetPixels(int width, int height, byte[] rgba)
     {
@@ -114,6 +174,7 @@ public sealed class Sprite
         }
 
         Kind = SpriteKind.Pixels;
+        _deferred = null;
         Pixels = rgba;
         PixelWidth = width;
         PixelHeight = height;

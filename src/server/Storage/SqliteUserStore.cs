@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
 
 namespace Convoy.Server.Storage;
@@ -103,6 +102,7 @@ public sealed class SqliteUserStore : IUserStore
     readonly ConcurrentQueue<PendingWrite> _pending = new();
     readonly List<PendingWrite> _batch = [];
     Session? _writer;
+    int _draining;
     int _idleReaderCount;
     volatile bool _disposed;
 
@@ -339,31 +339,52 @@ public sealed class SqliteUserStore : IUserStore
     }
 
     /// <summary>
-    /// Runs a one-statement write together with the writes queued behind the same turn, in one
-    /// transaction: under load the commit is shared by many writes instead of paid by each. The
-    /// caller is answered only once its write is committed. Not cancellable once queued: a write
-    /// either happens in its turn or fails.
+    /// Runs a one-statement write together with the writes queued meanwhile, in one transaction:
+    /// under load the commit is shared by many writes instead of paid by each. The caller is
+    /// answered once its write is committed. Not cancellable once queued: a write either happens
+    /// in its turn or fails.
     /// </summary>
-    async Task<T> WriteBatchedAsync<T>(Func<Session, T> work, CancellationToken ct)
+    Task<T> WriteBatchedAsync<T>(Func<Session, T> work, CancellationToken ct)
     {
         _ = ct;
         ObjectDisposedException.ThrowIf(_disposed, this);
         var write = new PendingWrite<T>(work);
         _pending.Enqueue(write);
-        await _writeTurn.WaitAsync(CancellationToken.None).ConfigureAwait(false);
-        try
+        // The first writer to find nobody draining starts; the others only wait for their answer.
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+            _ = DrainAsync();
+        return write.Answer;
+    }
+
+    /// <summary>Runs batches while writes are queued. Each write's answer is released as its batch commits.</summary>
+    async Task DrainAsync()
+    {
+        var first = true;
+        while (true)
         {
-            // A writer that had the turn before may have carried this write along already.
-            if (!write.Done)
+            await _writeTurn.WaitAsync().ConfigureAwait(false);
+            try
+            {
                 RunPending();
+            }
+            finally
+            {
+                _writeTurn.Release();
+            }
+            if (_pending.IsEmpty)
+            {
+                Volatile.Write(ref _draining, 0);
+                // A write queued just before the flag dropped would find it still raised: take it on.
+                if (_pending.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+                    return;
+            }
+            if (first)
+            {
+                // The request that started draining has its answer; later batches run on the pool.
+                first = false;
+                await Task.Yield();
+            }
         }
-        finally
-        {
-            _writeTurn.Release();
-        }
-        if (write.Failure is not null)
-            ExceptionDispatchInfo.Throw(write.Failure);
-        return write.Result;
     }
 
     /// <summary>Runs the queued writes, oldest first, as one transaction; called holding the turn.</summary>
@@ -402,20 +423,14 @@ public sealed class SqliteUserStore : IUserStore
                 return;
             }
             foreach (var write in batch)
-                write.Done = true;
+                write.Commit();
         }
 #pragma warning disable CA1031 // Handed to the waiting writers, who throw it.
         catch (Exception failure)
 #pragma warning restore CA1031
         {
             foreach (var write in batch)
-            {
-                if (!write.Done)
-                {
-                    write.Failure = failure;
-                    write.Done = true;
-                }
-            }
+                write.Fail(failure);
         }
         finally
         {
@@ -430,16 +445,16 @@ public sealed class SqliteUserStore : IUserStore
         {
             _writer ??= Session.Open(_connectionString);
             write.Run(_writer);
+            write.Commit();
         }
 #pragma warning disable CA1031 // Handed to the waiting writer, who throws it.
         catch (Exception failure)
 #pragma warning restore CA1031
         {
-            write.Failure = failure;
+            write.Fail(failure);
             if (failure is SqliteException)
                 ResetWriter();
         }
-        write.Done = true;
     }
 
     static void RollBack(Session writer)
@@ -605,17 +620,23 @@ public sealed class SqliteUserStore : IUserStore
         }
     }
 
-    /// <summary>A queued write and, once run, its result or failure.</summary>
+    /// <summary>A queued write; its answer is released only once what it wrote is committed.</summary>
     abstract class PendingWrite
     {
-        public bool Done { get; set; }
-        public Exception? Failure { get; set; }
         public abstract void Run(Session writer);
+        public abstract void Commit();
+        public abstract void Fail(Exception failure);
     }
 
     sealed class PendingWrite<T>(Func<Session, T> work) : PendingWrite
     {
-        public T Result { get; private set; } = default!;
-        public override void Run(Session writer) => Result = work(writer);
+        // Continuations run on the pool, not inside the writer's turn.
+        readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T _result = default!;
+
+        public Task<T> Answer => _answer.Task;
+        public override void Run(Session writer) => _result = work(writer);
+        public override void Commit() => _answer.TrySetResult(_result);
+        public override void Fail(Exception failure) => _answer.TrySetException(failure);
     }
 }

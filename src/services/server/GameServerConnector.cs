@@ -91,6 +91,7 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
 
         _responseMethod[Protocol.version] = ResCheckVersion;
         _responseMethod[Protocol.auth] = ResAuth;
+        _responseMethod[Protocol.users] = ResOtherUserWrite;
         Util.IncreaseAppLaunchCount();
     }
 
@@ -388,6 +389,18 @@ public sealed class GameServerConnector : PersistentSingleton<GameServerConnecto
         client.SpecVersion = answer.spec_version;
         client.VersionState = answer.status;
         client.MaxVersion = answer.max_version;
+    }
+
+    /// <summary>
+    /// An update of other members of the record (the ad history) sent through <see cref="Put"/>: the version
+    /// it produced lets the outbox's next update go out without a needless conflict.
+    /// </summary>
+    private static void ResOtherUserWrite(string resultData)
+    {
+        if (JsonUtility.TryFromJson<ResponseUserUpdate>(resultData, out var answer) && answer.user.version > 0)
+        {
+            UserOutbox.Instance.OnOtherMembersStored(answer.user.version);
+        }
     }
 
     private void ResAuth(string resultData)

@@ -15,6 +15,7 @@ public sealed class GameServerInfo
     private static GameServerInfo? _instance;
     private static string? _overrideServer;
     private static string? _overrideCdn;
+    private static Task<(Uri Server, Uri Content)?>? _pendingOverride;
 
     [SerializeField]
     private string _projectID = string.Empty;
@@ -70,12 +71,32 @@ public sealed class GameServerInfo
         _instance?.Init();
     }
 
+    /// <summary>
+    /// The addresses of a server still starting (the embedded one starts beside the first scene's build):
+    /// they are waited for at the first address asked for, and replace the product ones as
+    /// <see cref="OverrideAddresses"/> would. A null result (the server did not start) keeps the configured ones.
+    /// </summary>
+    public static void OverrideAddressesWhenReady(Task<(Uri Server, Uri Content)?> addresses)
+    {
+        ArgumentNullException.ThrowIfNull(addresses);
+        _pendingOverride = addresses;
+    }
+
     /// <summary>Forgets the loaded asset and any override, as a new process would.</summary>
     internal static void ResetForTests()
     {
         _instance = null;
         _overrideServer = null;
         _overrideCdn = null;
+        _pendingOverride = null;
+    }
+
+    private static void TakePending()
+    {
+        if (Interlocked.Exchange(ref _pendingOverride, null) is { } pending && pending.GetAwaiter().GetResult() is var (server, content))
+        {
+            OverrideAddresses(server, content);
+        }
     }
 
     /// <summary>The product build always talks to the product servers.</summary>
@@ -89,6 +110,7 @@ public sealed class GameServerInfo
 
     public string GetServerAddress()
     {
+        TakePending();
         if (string.IsNullOrEmpty(_serverAddress))
         {
             Log.Error("The target game server address is empty.");
@@ -99,6 +121,7 @@ public sealed class GameServerInfo
 
     public string GetCDNAddress()
     {
+        TakePending();
         if (string.IsNullOrEmpty(_cdnAddress))
         {
             Log.Error("The target CDN address is empty.");

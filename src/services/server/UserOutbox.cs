@@ -146,6 +146,8 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
             state.AuthId = authId;
         }
 
+        AcknowledgeInDoubt(state, server);
+        state.InDoubt.Clear();
         if (state.Unsent.Count > 0 && IsOwnWrite(state.Unsent, server))
         {
             // The last send was stored but its answer never came (the game stopped or the line broke):
@@ -179,6 +181,22 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         if (state.Unsent.Count > 0 && _sending == null)
         {
             TrySend();
+        }
+    }
+
+    /// <summary>
+    /// This device stored other members of the record (the ad history) and the record is now at
+    /// <paramref name="version"/>. When that is the very next version after the one the outbox holds, no one
+    /// else wrote in between, so the outbox takes it on. With an update of its own in flight the order is
+    /// unknown, and a conflict settles it.
+    /// </summary>
+    public void OnOtherMembersStored(long version)
+    {
+        var state = Loaded;
+        if (_sending == null && state.Version > 0 && version == state.Version + 1)
+        {
+            state.Version = version;
+            Store();
         }
     }
 
@@ -266,6 +284,12 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         }
 
         _sending = sending;
+        if (state.InDoubt.Count == 0)
+        {
+            state.InDoubt = new OrderedDictionary<string, JsonNode?>(sending.Select(m => KeyValuePair.Create(m.Key, m.Value?.DeepClone())), StringComparer.Ordinal);
+            Store();
+        }
+
         connector.ReqUpdateUser(Json.Write(body), state.Version, (outcome, answer) => OnAnswer(sending, outcome, answer));
     }
 
@@ -302,6 +326,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         {
             case UserUpdateOutcome.Stored:
                 RemoveSent(state, sent);
+                state.InDoubt.Clear();
 
                 if (answer != null)
                 {
@@ -327,6 +352,14 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
                 break;
 
+            case UserUpdateOutcome.Conflict when answer != null && AcknowledgeInDoubt(state, answer.user):
+                // An earlier update was stored but its answer got lost, and newer values were committed
+                // since: they go out on top of it, with nothing to merge.
+                Store();
+                _failures = 0;
+                TrySend();
+                break;
+
             case UserUpdateOutcome.Conflict when answer != null && IsOwnWrite(sent, answer.user):
                 // The update was stored but its answer got lost, and this is the resend: the record
                 // already holds it, so merging would count it twice.
@@ -347,6 +380,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
                 if (record != null)
                 {
+                    state.InDoubt.Clear();
                     Merge(state, answer.user, record, record.GetCoin());
                 }
 
@@ -356,6 +390,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
 
             case UserUpdateOutcome.Refused:
                 RemoveSent(state, sent);
+                state.InDoubt.Clear();
 
                 Store();
                 Log.Error("The game server refused the user record update, so it is dropped: "
@@ -383,6 +418,24 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
                 Failed();
                 break;
         }
+    }
+
+    /// <summary>
+    /// True when the record is exactly one version past the one the in-doubt update was sent from and holds
+    /// its values: that update was stored. It then counts as acknowledged, and only newer values stay unsent.
+    /// </summary>
+    private static bool AcknowledgeInDoubt(State state, ResponseUser server)
+    {
+        if (state.InDoubt.Count == 0 || server.version != state.Version + 1 || !IsOwnWrite(state.InDoubt, server))
+        {
+            return false;
+        }
+
+        RemoveSent(state, state.InDoubt);
+        state.InDoubt.Clear();
+        state.Version = server.version;
+        state.Known = Members(server);
+        return true;
     }
 
     /// <summary>Drops the members that still hold what was sent; a newer value committed meanwhile stays.</summary>
@@ -526,6 +579,12 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
         public OrderedDictionary<string, JsonNode?> Known = new(StringComparer.Ordinal);
         public OrderedDictionary<string, JsonNode?> Unsent = new(StringComparer.Ordinal);
 
+        /// <summary>
+        /// The first update sent from <see cref="Version"/> whose answer has not come yet: if the server stored
+        /// it and the answer was lost, the record is at the next version and holds exactly these values.
+        /// </summary>
+        public OrderedDictionary<string, JsonNode?> InDoubt = new(StringComparer.Ordinal);
+
         public JsonObject ToJson() => new()
         {
             ["uid"] = Uid,
@@ -533,6 +592,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
             ["version"] = Version,
             ["known"] = ToObject(Known),
             ["unsent"] = ToObject(Unsent),
+            ["in_doubt"] = ToObject(InDoubt),
         };
 
         public static State FromJson(string text)
@@ -546,6 +606,7 @@ public sealed class UserOutbox : PersistentSingleton<UserOutbox>
             };
             Read(root["known"], state.Known);
             Read(root["unsent"], state.Unsent);
+            Read(root["in_doubt"], state.InDoubt);
             return state;
         }
 

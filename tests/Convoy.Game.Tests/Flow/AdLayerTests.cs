@@ -75,4 +75,42 @@ public class AdLayerTests
         rig.Click(ui._goEndUI[1].Transform.Find("GiveUpButton")!.GetComponent<RectTransform>()!);
         Assert.Equal([0], rig.ActivePanels());
     }
+
+    [Fact]
+    public async Task The_back_key_goes_to_the_ad_on_screen_not_to_the_game()
+    {
+        await using var rig = FlowRig.MainScene();
+        var exit = rig.UI._goExitApplicationUI;
+        AdManager.Instance.ShowInterstitial(null);
+        rig.Run(() => InterstitialAd.Showing?.Screen != null, "the interstitial");
+
+        // Before the close button is there back does nothing at all.
+        rig.PressBack();
+        Assert.False(exit.IsShown);
+        Assert.NotNull(InterstitialAd.Showing);
+
+        // On the advertiser's page it comes back to the game, which closes the ad.
+        rig.Click(InterstitialAd.Showing!.Screen!.AdArea!);
+        Assert.NotNull(AdvertiserPage.Current);
+        rig.PressBack();
+        rig.Host.Frames(2);
+        Assert.Null(AdvertiserPage.Current);
+        Assert.Null(InterstitialAd.Showing);
+        Assert.False(exit.IsShown);
+        Assert.EndsWith("closedBy=return)", rig.Logs.Lines.SkipWhile(l => l != "HandleAdClosed event received").Skip(1).First());
+
+        // The next ad closes on back once its close button shows; the game still hears nothing.
+        rig.Run(() => !AdManager.Instance.IsShowingAd() && GameObject.FindObjectOfType<ADInterstitial>(includeInactive: true)?.IsLoaded() == true, "the reload");
+        AdManager.Instance.ShowInterstitial(null);
+        rig.Run(() => InterstitialAd.Showing?.Screen?.CloseButton?.GameObject.ActiveSelf == true, "the close button");
+        rig.PressBack();
+        rig.Host.Frames(2);
+        Assert.Null(InterstitialAd.Showing);
+        Assert.False(exit.IsShown);
+        Assert.EndsWith("closedBy=back)", rig.Logs.Lines.Last(l => l.StartsWith("AdClosedEventArgs", StringComparison.Ordinal)));
+
+        // With no ad on screen back is the game's again.
+        rig.PressBack();
+        Assert.True(exit.IsShown);
+    }
 }

@@ -61,6 +61,7 @@ public class WidgetTests
         Assert.False(PlayerPrefs.HasKey(MNDataSave.SOUNDON) && PlayerPrefs.GetInt(MNDataSave.SOUNDON) != 0);
         Assert.True(ui._isSound);
         Assert.Equal((false, true), (ui._soundbtn[0].Interactable, ui._soundbtn[1].Interactable));
+        Assert.Equal(MNUI.SoundOnText, ui._txtSoundState!.Value);
         Assert.Equal(0.5f, music.Volume);
         Assert.True(music.IsPlaying);
         Assert.All(sound.Eff_Audio, s => Assert.Equal(1f, s.Volume));
@@ -72,17 +73,35 @@ public class WidgetTests
         Assert.False(ui._isSound);
         Assert.Equal(1, PlayerPrefs.GetInt(MNDataSave.SOUNDON));
         Assert.Equal((true, false), (ui._soundbtn[0].Interactable, ui._soundbtn[1].Interactable));
+        Assert.Equal(MNUI.SoundOffText, ui._txtSoundState!.Value);
         Assert.All(sound.Bgm_Audio.Concat(sound.Eff_Audio), s => Assert.Equal(0f, s.Volume));
         Assert.True(music.IsPlaying);
 
         rig.Relaunch();
         Assert.False(rig.UI._isSound);
+        Assert.Equal(MNUI.SoundOffText, rig.UI._txtSoundState!.Value);
         Assert.All(MGSound.Instance.Bgm_Audio.Concat(MGSound.Instance.Eff_Audio), s => Assert.Equal(0f, s.Volume));
 
         rig.Click(FlowStateTests.OptionButton(rig.UI._TopAndBottomui[1]));
         rig.Click(rig.UI._soundbtn[0]);
         Assert.Equal(0, PlayerPrefs.GetInt(MNDataSave.SOUNDON));
         Assert.Equal(0.5f, MGSound.Instance.Bgm_Audio[0].Volume);
+    }
+
+    [Fact]
+    public async Task A_page_that_cannot_be_opened_says_so_on_screen_for_a_few_seconds_even_over_a_held_run()
+    {
+        await using var rig = FlowRig.MainScene();
+        var ui = rig.UI;
+        rig.Click(FlowStateTests.OptionButton(ui._TopAndBottomui[1]));
+        Assert.True(ui.IsRunHeld);
+        Application.ReportUrlNotOpened("https://convoy.invalid/terms");
+        Assert.True(ui._goNotice!.ActiveInHierarchy);
+        Assert.Contains("https://convoy.invalid/terms", ui._txtNotice!.Value, StringComparison.Ordinal);
+        Assert.StartsWith("Couldn't open the page.", ui._txtNotice.Value, StringComparison.Ordinal);
+
+        rig.Host.Advance(MNUI.NoticeSeconds + 0.2f);
+        Assert.False(ui._goNotice.ActiveSelf);
     }
 
     [Fact]

@@ -40,6 +40,59 @@ public class AllocationTests
         Assert.True(GameObject.FindObjectsOfType<Ticker>()[1].Ticks > 300);
     }
 
+    [Fact]
+    public void Pooled_objects_switched_off_and_on_again_allocate_nothing_once_warm()
+    {
+        // As a stage reuses its zombies: a static trigger and a few renderers each, laid out afresh,
+        // some of them on a moving body's path so that contacts begin and end.
+        using var host = new HeadlessHost();
+        var car = new GameObject("Car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2f, 2f, 2f);
+        var mesh = Mesh.CreateBox(1f, 1f, 1f);
+        var material = new Material();
+        var pool = new List<GameObject>();
+        for (var i = 0; i < 20; i++)
+        {
+            var zombie = new GameObject("Zombie");
+            var trigger = zombie.AddComponent<CapsuleCollider>();
+            trigger.IsTrigger = true;
+            for (var k = 0; k < 3; k++)
+            {
+                MeshRenderer.CreateObject("Part", mesh, material, zombie.Transform);
+            }
+
+            pool.Add(zombie);
+        }
+
+        void Round(int round)
+        {
+            for (var i = 0; i < pool.Count; i++)
+            {
+                pool[i].SetActive(false);
+                pool[i].Transform.Position = new System.Numerics.Vector3(i % 2 == 0 ? 0f : 50f, 0f, (i * 3f) - (round % 5));
+                pool[i].SetActive(true);
+            }
+
+            car.Transform.Position = new System.Numerics.Vector3(0f, 0f, round % 7);
+            host.Frames(3);
+        }
+
+        for (var round = 0; round < 30; round++)
+        {
+            Round(round);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 30; round++)
+        {
+            Round(round);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, host.Engine.GetSystem<PhysicsSystem>().StaticColliderCount);
+    }
+
     private static IEnumerator Loop(object? wait)
     {
         while (true)

@@ -278,4 +278,78 @@ public class BodyTests
         Assert.Equal(3, physics.StaticColliderCount);
         Assert.Equal(0, physics.BodyCount);
     }
+    public enum Move
+    {
+        OwnLocalPosition,
+        ParentPosition,
+        ParentRotate,
+        ParentEuler,
+        ParentScale,
+        Reparent,
+        GrandparentLocalRotation,
+    }
+
+    /// <summary>
+    /// A static collider is followed whenever it or any parent changes, however the change is made, and
+    /// stays put (still hit where it is) while nothing changes.
+    /// </summary>
+    [Theory]
+    [InlineData(Move.OwnLocalPosition)]
+    [InlineData(Move.ParentPosition)]
+    [InlineData(Move.ParentRotate)]
+    [InlineData(Move.ParentEuler)]
+    [InlineData(Move.ParentScale)]
+    [InlineData(Move.Reparent)]
+    [InlineData(Move.GrandparentLocalRotation)]
+    public void A_static_collider_follows_every_change_of_its_transform_chain(Move move)
+    {
+        using var host = new HeadlessHost();
+        var grandparent = new GameObject("Grandparent");
+        var parent = GameObject.CreateChild("Parent", grandparent.Transform);
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(0, 0, 20);
+        var box = Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        box.Transform.SetParent(parent.Transform);
+        host.Frames(3);
+        Assert.True(Platform.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        switch (move)
+        {
+            case Move.OwnLocalPosition:
+                box.Transform.LocalPosition = new Vector3(0, 0, 8);
+                break;
+            case Move.ParentPosition:
+                parent.Transform.Position = new Vector3(0, 0, 3);
+                break;
+            case Move.ParentRotate:
+                parent.Transform.Rotate(new Vector3(0, 90, 0));
+                break;
+            case Move.ParentEuler:
+                parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case Move.ParentScale:
+                parent.Transform.LocalScale = new Vector3(1, 1, 2);
+                break;
+            case Move.Reparent:
+                box.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
+            default:
+                grandparent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                break;
+        }
+
+        host.Frames(2);
+        var (origin, direction, distance) = move switch
+        {
+            Move.OwnLocalPosition => (Vector3.Zero, Vector3.UnitZ, 7.5f),
+            Move.ParentPosition => (Vector3.Zero, Vector3.UnitZ, 7.5f),
+            Move.ParentScale => (Vector3.Zero, Vector3.UnitZ, 9f),
+            Move.Reparent => (Vector3.Zero, Vector3.UnitZ, 24.5f),
+            _ => (Vector3.Zero, Vector3.UnitX, 4.5f),
+        };
+        Assert.True(Platform.Physics.Raycast(origin, direction, out hit), $"nothing hit along {direction} after {move}");
+        Assert.Equal("Box", hit.GameObject.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
 }

@@ -60,6 +60,82 @@ public class TriggerTests
         }
     }
 
+    public enum ChangeAbove
+    {
+        ParentMoved,
+        ParentScaled,
+        ParentTurned,
+        Reparented,
+    }
+
+    [Theory]
+    [InlineData(ChangeAbove.ParentMoved)]
+    [InlineData(ChangeAbove.ParentScaled)]
+    [InlineData(ChangeAbove.ParentTurned)]
+    [InlineData(ChangeAbove.Reparented)]
+    public void A_static_trigger_follows_a_change_made_only_above_it(ChangeAbove change)
+    {
+        using var host = new HeadlessHost();
+        var car = Box("Car", Vector3.Zero, Vector3.One, body: true, kinematic: true);
+        var log = car.AddComponent<ContactRecorder>();
+        var holder = new GameObject("Holder");
+        var gate = Box("Gate", new Vector3(0f, 0f, 20f), new Vector3(2f, 2f, 2f), trigger: true);
+        gate.Transform.SetParent(holder.Transform);
+        host.Advance(0.5f);
+        Assert.Empty(log.Events);
+
+        // Each change brings the gate onto the car without touching the gate's own transform.
+        switch (change)
+        {
+            case ChangeAbove.ParentMoved:
+                holder.Transform.Position = new Vector3(0f, 0f, -20f);
+                break;
+            case ChangeAbove.ParentScaled:
+                holder.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
+                break;
+            case ChangeAbove.ParentTurned:
+                holder.Transform.WorldRotation = Rotation.Euler(-90f, 0f, 0f);
+                holder.Transform.Position = new Vector3(0f, -20f, 0f);
+                break;
+            default:
+                var other = new GameObject("Other");
+                other.Transform.Position = new Vector3(0f, 0f, -20f);
+                gate.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
+        }
+
+        host.Advance(0.5f);
+
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(0, log.Count("TriggerExit"));
+    }
+
+    [Fact]
+    public void A_trigger_switched_off_and_on_again_reports_afresh_where_it_now_stands()
+    {
+        using var host = new HeadlessHost();
+        var car = Box("Car", Vector3.Zero, Vector3.One, body: true, kinematic: true);
+        var log = car.AddComponent<ContactRecorder>();
+        var zombie = Box("Zombie", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        host.Advance(0.5f);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+
+        // Back to the pool, laid out far away, then back on the car: as the kill-all column reuses its zombies.
+        for (var round = 0; round < 3; round++)
+        {
+            zombie.SetActive(false);
+            host.Advance(0.1f);
+            zombie.Transform.Position = new Vector3(0f, 0f, 50f);
+            zombie.SetActive(true);
+            host.Advance(0.2f);
+            zombie.Transform.Position = Vector3.Zero;
+            host.Advance(0.2f);
+        }
+
+        Assert.Equal(4, log.Count("TriggerEnter"));
+        Assert.Equal(3, log.Count("TriggerExit"));
+    }
+
     [Fact]
     public void Two_static_colliders_never_report_even_when_one_is_a_trigger()
     {

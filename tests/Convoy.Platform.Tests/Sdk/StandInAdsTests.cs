@@ -229,4 +229,37 @@ public sealed class StandInAdsTests : IDisposable
             (Screen.Width, Screen.Height) = (width, height);
         }
     }
+
+    [Fact]
+    public void Back_on_a_rewarded_ad_is_ignored_during_the_countdown_and_closes_it_after_the_reward()
+    {
+        RewardedAdSdk.LoadDelaySeconds = 0f;
+        RewardedAdSdk.WatchSeconds = 0.5f;
+        var ad = new RewardedAd("R");
+        var closedBy = new List<string>();
+        ad.OnAdClosed += (_, e) => closedBy.Add(((AdClosedEventArgs)e).ClosedBy);
+        ad.LoadAd(new AdRequest.Builder().Build());
+        _host.Frames(2);
+        ad.Show();
+        _host.Frames(2);
+
+        bool Back()
+        {
+            Input.SetKey(KeyCode.Escape, true);
+            Input.BeginFrame();
+            var seen = Input.GetKeyDown(KeyCode.Escape) || Input.GetKey(KeyCode.Escape);
+            _host.Frames(2);
+            Input.SetKey(KeyCode.Escape, false);
+            Input.BeginFrame();
+            _host.Frame();
+            return seen;
+        }
+
+        Assert.False(Back());
+        Assert.Empty(closedBy);
+        _host.Advance(0.6f);
+        Assert.False(Back());
+        Assert.Equal(["back"], closedBy);
+        Assert.True(Back());
+    }
 }

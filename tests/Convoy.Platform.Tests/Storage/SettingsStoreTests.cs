@@ -9,6 +9,38 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
+    public void The_drawing_quality_choice_is_stored_and_automatic_forgets_it()
+    {
+        var path = _dir.File(SettingsStore.FileName);
+        PlayerPrefs.Open(path);
+        try
+        {
+            QualitySettings.Automatic = RenderQuality.Low;
+            QualitySettings.Level = RenderQuality.Low;
+            Assert.Null(QualitySettings.Stored);
+
+            QualitySettings.Choose(RenderQuality.High);
+            Assert.Equal(RenderQuality.High, QualitySettings.Level);
+            PlayerPrefs.Open(path);
+            Assert.Equal(RenderQuality.High, QualitySettings.Stored);
+
+            QualitySettings.Choose(RenderQuality.Low);
+            PlayerPrefs.Open(path);
+            Assert.Equal(RenderQuality.Low, QualitySettings.Stored);
+
+            QualitySettings.Level = RenderQuality.High;
+            QualitySettings.ChooseAutomatic();
+            Assert.Equal(RenderQuality.Low, QualitySettings.Level);
+            PlayerPrefs.Open(path);
+            Assert.Null(QualitySettings.Stored);
+        }
+        finally
+        {
+            QualitySettings.Reset();
+        }
+    }
+
+    [Fact]
     public void Values_survive_a_restart_with_their_kinds()
     {
         var path = _dir.File(SettingsStore.FileName);

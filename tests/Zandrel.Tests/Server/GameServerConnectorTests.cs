@@ -415,6 +415,29 @@ public sealed class GameServerConnectorTests
     }
 
     [Fact]
+    public async Task Addresses_of_a_server_still_starting_are_waited_for_at_first_use()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        GameServerInfo.ResetForTests();
+        Util.AssetFolder = Util.DefaultAssetFolder;
+        var configured = GameServerInfo.Instance.GetServerAddress();
+
+        // A server that fails to start leaves the configured addresses in place.
+        GameServerInfo.OverrideAddressesWhenReady(Task.FromResult<(Uri, Uri)?>(null));
+        Assert.Equal(configured, GameServerInfo.Instance.GetServerAddress());
+
+        var starting = new TaskCompletionSource<(Uri Server, Uri Content)?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        GameServerInfo.OverrideAddressesWhenReady(starting.Task);
+        var asked = Task.Run(() => GameServerInfo.Instance.GetServerAddress());
+        await Task.Delay(50);
+        Assert.False(asked.IsCompleted);
+        starting.SetResult((world.Server.BaseAddress, world.Server.ContentAddress));
+
+        Assert.Equal(world.Server.BaseAddress.AbsoluteUri.TrimEnd('/'), await asked.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(world.Server.ContentAddress.AbsoluteUri + "convoy/", GameServerInfo.Instance.GetCDNAddress());
+    }
+
+    [Fact]
     public async Task Missing_addresses_are_reported_and_first_launch_is_remembered()
     {
         await using var world = await ClientWorld.StartAsync();

@@ -139,7 +139,7 @@ public sealed class UserOutboxTests
         Assert.True(world.SignIn(user));
         user.SetCoin(100);
         user.SaveCommit(null);
-        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the first save");
+        RunUntilSent(world, "the first save");
 
         // This device earns 30 while it cannot reach the server; the other device earns 50 and saves.
         world.Proxy.Script = r => r.Method == "PUT" ? Down : null;
@@ -150,13 +150,37 @@ public sealed class UserOutboxTests
         var (uid, token) = await world.SignInOtherDeviceAsync(DeviceInfo.DeviceUniqueIdentifier);
         Assert.Equal(200, await PutAsync(world, uid, token, UserOutbox.Instance.Version, new JsonObject { ["coin"] = 150, ["play_count"] = 1 }));
         world.Proxy.Script = null;
-        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the merged save");
+        RunUntilSent(world, "the merged save");
 
         var server = await world.ServerUserAsync();
         Assert.Equal((180, 3), (server.GetProperty("coin").GetInt32(), server.GetProperty("play_count").GetInt32()));
         Assert.Equal(180, user.GetCoin());
         Assert.Contains(world.SeenTo("/users"), r => r.Method == "PUT" && r.IfMatch != null);
         Assert.Equal(server.GetProperty("version").GetInt64(), UserOutbox.Instance.Version);
+    }
+
+    [Fact]
+    public async Task The_ad_history_saved_between_two_commits_costs_no_conflict()
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = UserData.Instance;
+        Assert.True(world.SignIn(user));
+        user.SetCoin(5);
+        user.SaveCommit(null);
+        RunUntilSent(world, "the first save");
+
+        UserHistoryData.Instance.AddInterstitialStartCount();
+        UserHistoryData.Instance.SaveInterstitialHistory().SaveCommit();
+        world.RunUntilIdle();
+        user.SetCoin(9);
+        user.SaveCommit(null);
+        RunUntilSent(world, "the second save");
+
+        var puts = world.SeenTo("/users").Where(r => r.Method == "PUT").ToArray();
+        // The history update (no If-Match) made version 3; the outbox's second update starts from it.
+        Assert.Equal(["1", "-", "3"], puts.Select(r => r.IfMatch ?? "-"));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("version_conflict", StringComparison.Ordinal));
+        Assert.Equal(9, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
     }
 
     [Fact]
@@ -171,11 +195,47 @@ public sealed class UserOutboxTests
 
         user.SetCoin(70);
         user.SaveCommit(null);
-        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the save");
+        RunUntilSent(world, "the save");
 
         Assert.True(world.SeenTo("/users").Length >= 2);
         Assert.Equal(70, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
         Assert.Equal(70, user.GetCoin());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stored_update_whose_answer_was_lost_and_that_newer_values_replaced_is_not_counted_twice(bool restart)
+    {
+        await using var world = await ClientWorld.StartAsync();
+        var user = UserData.Instance;
+        Assert.True(world.SignIn(user));
+        var puts = 0;
+        // The server stores coin 70, but its answer never reaches the game; then the line is down.
+        world.Proxy.Rewrite = (r, body) => r.Method == "PUT" && Interlocked.Increment(ref puts) == 1 ? string.Empty : body;
+        world.Proxy.Script = r => r.Method == "PUT" && Volatile.Read(ref puts) >= 1 ? Down : null;
+
+        user.SetCoin(70);
+        user.SaveCommit(null);
+        world.RunUntil(() => puts == 1 && !UserOutbox.Instance.IsSending, "the lost answer");
+        user.SetCoin(90);
+        user.SaveCommit(null);
+        world.RunUntilIdle();
+        Assert.Equal(90, (int?)UserOutbox.Instance.Unsent["coin"]);
+
+        world.Proxy.Script = null;
+        if (restart)
+        {
+            Restart(world);
+            user = new UserData();
+            UserData.Instance = user;
+            Assert.True(world.SignIn(user));
+        }
+
+        RunUntilSent(world, "the newer save");
+        Assert.Equal(90, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
+        Assert.Equal(90, user.GetCoin());
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("merged:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -207,7 +267,7 @@ public sealed class UserOutboxTests
         Assert.True(world.SignIn(UserData.Instance));
         UserData.Instance.SetCoin(33);
         UserData.Instance.SaveCommit(null);
-        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "the save");
+        RunUntilSent(world, "the save");
         PlayerPrefs.SetString(UserOutbox.StoreKey, """{"uid":1,"unsent":{"coin":[1,2""");
         PlayerPrefs.Save();
 
@@ -237,13 +297,16 @@ public sealed class UserOutboxTests
         Assert.True(world.SignIn(user));
         user.SetCoin(1);
         user.SaveCommit(null);
-        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, "this user's save");
+        RunUntilSent(world, "this user's save");
 
         Assert.DoesNotContain(world.SeenTo("/users"), r => r.Body.Contains("5000", StringComparison.Ordinal));
         Assert.Equal(1, (await world.ServerUserAsync()).GetProperty("coin").GetInt32());
         Assert.Contains(world.Log.Lines, l => l.StartsWith("The stored outbox belongs to user 4242", StringComparison.Ordinal));
         Assert.Contains("5000", PlayerPrefs.GetString(UserOutbox.StoreKey + "_4242"), StringComparison.Ordinal);
     }
+
+    private static void RunUntilSent(ClientWorld world, string what) =>
+        world.RunUntil(() => UserOutbox.Instance.Unsent.Count == 0 && !UserOutbox.Instance.IsSending, what);
 
     /// <summary>What a new process would find: the library's objects made afresh, the settings read again from the file.</summary>
     private static void Restart(ClientWorld world)

@@ -41,6 +41,22 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     private float _phase;
 
+    /// <summary>The state last posed and what it poses as, so the state's name is read once per state, not per frame.</summary>
+    [NonSerialized]
+    private AnimatorState? _posedState;
+
+    [NonSerialized]
+    private int _posedKind;
+
+    private const int RestKind = -1;
+    private const int RunKind = -2;
+    private const int StompKind = -3;
+    private const int DriveKind = -4;
+    private const int CrouchKind = -5;
+
+    /// <summary>A dance number past the named ones: the kicks, which any other number also dances.</summary>
+    private const int KicksDance = 9;
+
     /// <summary>A joint's local rotation this frame (identity for a joint the figure lacks).</summary>
     public Quaternion JointRotation(string joint)
     {
@@ -77,45 +93,45 @@ public sealed class ZombieLimbs : MonoBehaviour
             return;
         }
 
-        var state = _anim.GetCurrentStateName();
+        var state = _anim.CurrentState;
+        if (!ReferenceEquals(state, _posedState))
+        {
+            _posedState = state;
+            _posedKind = KindOf(state?.Name ?? string.Empty);
+        }
+
         var t = _anim.StateTime + _phase;
         var lift = 0f;
         var pose = _pose;
         Array.Clear(pose);
         var absolute = true;
-        switch (state)
+        switch (_posedKind)
         {
-            case ZombieAnimators.Run:
+            case RunKind:
                 Run(pose, t, ref lift);
                 break;
-            case ZombieAnimators.Stomp:
+            case StompKind:
                 absolute = false;
                 Stomp(pose, t, ref lift);
                 break;
-            case ZombieAnimators.Drive:
+            case DriveKind:
                 absolute = false;
                 pose[ArmL] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
                 pose[ArmR] = new Vector3(0f, 0f, 10f * Wave(t, 1.3f));
                 pose[Head] = new Vector3(0f, 15f * Wave(t, 0.4f), 0f);
                 break;
-            case ZombieAnimators.Crouch:
+            case CrouchKind:
                 Crouch(pose, t, ref lift);
                 break;
+            case RestKind:
+                absolute = false;
+                pose[Body] = new Vector3(0f, 0f, 3f * Wave(t, 0.5f));
+                pose[Head] = new Vector3(6f * Wave(t, 0.35f), 8f * Wave(t, 0.21f), 0f);
+                pose[ArmL] = new Vector3(6f * Wave(t, 0.6f), 0f, 0f);
+                pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
+                break;
             default:
-                if (state.StartsWith(ZombieAnimators.DanceStatePrefix, StringComparison.Ordinal)
-                    && int.TryParse(state.AsSpan(ZombieAnimators.DanceStatePrefix.Length), out var dance))
-                {
-                    Dance(dance, pose, t, ref lift);
-                }
-                else
-                {
-                    absolute = false;
-                    pose[Body] = new Vector3(0f, 0f, 3f * Wave(t, 0.5f));
-                    pose[Head] = new Vector3(6f * Wave(t, 0.35f), 8f * Wave(t, 0.21f), 0f);
-                    pose[ArmL] = new Vector3(6f * Wave(t, 0.6f), 0f, 0f);
-                    pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
-                }
-
+                Dance(_posedKind, pose, t, ref lift);
                 break;
         }
 
@@ -127,14 +143,58 @@ public sealed class ZombieLimbs : MonoBehaviour
                 continue;
             }
 
-            var turn = Rotation.Euler(pose[i]);
-            joint.LocalRotation = absolute && IsLimbOrBody(i) ? turn : _rest[i] * turn;
+            var turn = Turn(pose[i]);
+            var rotation = absolute && IsLimbOrBody(i) ? turn : _rest[i] * turn;
+            if (rotation != joint.LocalRotation)
+            {
+                joint.LocalRotation = rotation;
+            }
         }
 
         Figure.LocalPosition = _figureRest + new Vector3(0f, lift, 0f);
     }
 
+    /// <summary>What a state poses as: one of the kinds above, or the dance number (0 and up).</summary>
+    private static int KindOf(string state) => state switch
+    {
+        ZombieAnimators.Run => RunKind,
+        ZombieAnimators.Stomp => StompKind,
+        ZombieAnimators.Drive => DriveKind,
+        ZombieAnimators.Crouch => CrouchKind,
+        _ when state.StartsWith(ZombieAnimators.DanceStatePrefix, StringComparison.Ordinal)
+            && int.TryParse(state.AsSpan(ZombieAnimators.DanceStatePrefix.Length), out var dance) => dance >= 0 ? dance : KicksDance,
+        _ => RestKind,
+    };
+
     private static bool IsLimbOrBody(int joint) => joint != Head;
+
+    /// <summary>
+    /// <see cref="Rotation.Euler(Vector3)"/>, with one sine and cosine instead of three for a turn about
+    /// one axis (most joints of most poses): the same quaternion, as the other two halves are exactly 0 and 1.
+    /// </summary>
+    private static Quaternion Turn(Vector3 degrees)
+    {
+        const float half = Mathf.Deg2Rad * 0.5f;
+        if (degrees.Y == 0f && degrees.Z == 0f)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.X * half);
+            return new Quaternion(sin, 0f, 0f, cos);
+        }
+
+        if (degrees.X == 0f && degrees.Y == 0f)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Z * half);
+            return new Quaternion(0f, 0f, sin, cos);
+        }
+
+        if (degrees.X == 0f && degrees.Z == 0f)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Y * half);
+            return new Quaternion(0f, sin, 0f, cos);
+        }
+
+        return Rotation.Euler(degrees);
+    }
 
     private static float Wave(float t, float hz, float phase = 0f) => MathF.Sin(((t * hz) + phase) * MathF.Tau);
 

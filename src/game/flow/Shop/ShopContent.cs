@@ -57,7 +57,19 @@ public static class ShopContent
     {
         ArgumentNullException.ThrowIfNull(car);
         var sky = Skies[index % Skies.Length];
-        return Pictures.GetOrAdd(Look(car, "picture " + sky), _ => CarPicture.Render(car, sky, car.Name + "_Picture"));
+        var name = car.Name + "_Picture";
+
+        // Drawn on the CPU: only when the shop first shows it (or when prefetched), not at start.
+        return Pictures.GetOrAdd(Look(car, "picture " + sky), _ => Sprite.Deferred(name, CarPicture.Size, CarPicture.Size, () => CarPicture.Render(car, sky, name).Pixels!));
+    }
+
+    /// <summary>Starts drawing every car picture not drawn yet on worker threads (the window does once it is up).</summary>
+    public static void PrefetchPictures()
+    {
+        foreach (var picture in Pictures.Values)
+        {
+            picture.Prefetch();
+        }
     }
 
     /// <summary>The cells' not-owned look from the first car of <paramref name="res"/>; null (a plain card) without cars.</summary>
@@ -67,7 +79,7 @@ public static class ShopContent
     public static Sprite LockedLookOf(GameObject car)
     {
         ArgumentNullException.ThrowIfNull(car);
-        return Pictures.GetOrAdd(Look(car, "locked"), _ => CarPicture.RenderLocked(car));
+        return Pictures.GetOrAdd(Look(car, "locked"), _ => Sprite.Deferred("CarCellLocked", CarPicture.Size, CarPicture.Size, () => CarPicture.RenderLocked(car).Pixels!));
     }
 
     /// <summary>What a picture of <paramref name="car"/> depends on: its name, meshes, paints and where its parts sit.</summary>

@@ -109,9 +109,27 @@ public static class ShopPanel
         car.RaycastTarget = false;
         car.Enabled = false;
 
+        // Marks over the picture: the car in use, and the next car to unlock.
+        var selected = UiKit.Card(root, "Selected", new Vector2(74f, 74f), new Vector2((CellSide / 2f) - 34f, (CellSide / 2f) - 34f), UiKit.Grass, 37f);
+        selected.RaycastTarget = false;
+        UiKit.Label(selected, "Tick", "\u2713", 50f, new Vector2(74f, 74f), Vector2.Zero, outline: false);
+        selected.GameObject.SetActive(false);
+        var next = UiKit.Card(root, "Next", new Vector2(150f, 54f), new Vector2(0f, (CellSide / 2f) - 30f), UiKit.Orange, 27f);
+        next.RaycastTarget = false;
+        UiKit.Label(next, "Text", "NEXT", 36f, new Vector2(150f, 54f), Vector2.Zero);
+        next.GameObject.SetActive(false);
+        var fresh = UiKit.Card(root, "New", new Vector2(150f, 54f), new Vector2(0f, (CellSide / 2f) - 30f), UiKit.Berry, 27f);
+        fresh.RaycastTarget = false;
+        UiKit.Label(fresh, "Text", "NEW!", 38f, new Vector2(150f, 54f), Vector2.Zero);
+        fresh.GameObject.SetActive(false);
+
         var cell = root.GameObject.AddComponent<CarCell>();
         cell._sprDontBuy = look.Sprite;
         cell._imgCar = car;
+        cell._imgLook = look;
+        cell._goSelected = selected.GameObject;
+        cell._goNext = next.GameObject;
+        cell._goNew = fresh.GameObject;
         return root.GameObject;
     }
 

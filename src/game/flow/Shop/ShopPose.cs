@@ -20,7 +20,7 @@ public sealed class ShopPose : MonoBehaviour
     [NonSerialized]
     private float _driveStart;
 
-    public static bool Handles(string? screen) => screen is "shop" or "shop-bottom" or "shop-drive" or "shop-result";
+    public static bool Handles(string? screen) => screen is "shop" or "shop-bottom" or "shop-drive" or "shop-result" or "shop-unlock";
 
     protected override void Update()
     {
@@ -51,6 +51,11 @@ public sealed class ShopPose : MonoBehaviour
             {
                 case "shop-bottom" when ui._ShopScroll != null:
                     ui._ShopScroll.VerticalNormalizedPosition = 0f;
+                    break;
+                case "shop-unlock":
+                    // Coins for two cars and a half, and the first of them bought: the unlock's reveal.
+                    MNDataSave.Instance.GetCoinSaveData((MNUI.CarPrice * 2) + (MNUI.CarPrice / 2));
+                    ui.OnBuyCar();
                     break;
                 case "shop-drive":
                     ui.GetCar();
