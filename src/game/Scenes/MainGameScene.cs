@@ -1,5 +1,6 @@
 using System.Numerics;
 using Convoy.Platform;
+using Convoy.Game.Content;
 
 namespace Convoy.Game.Scenes;
 
@@ -104,9 +105,9 @@ public static class MainGameScene
         var spot = head.AddComponent<Light>();
         spot.Type = LightType.Spot;
         spot.Color = new Color(1f, 0.95f, 0.75f);
-        spot.Intensity = 2.2f;
-        spot.Range = 90f;
-        spot.SpotAngle = 70f;
+        spot.Intensity = NightLook.HeadLightIntensity;
+        spot.Range = NightLook.HeadLightRange;
+        spot.SpotAngle = NightLook.HeadLightAngle;
 
         var rigs = new GameObject?[5];
         rigs[0] = stage.InGameCameraRig;

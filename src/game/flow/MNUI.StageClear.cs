@@ -150,6 +150,6 @@ public partial class MNUI
         }
 
         _zombiDieCount++;
-        _txtZombieDie.Value = _zombiDieCount.ToString(CultureInfo.InvariantCulture);
+        _txtZombieDie.Value = NumberText.Of(_zombiDieCount);
     }
 }

@@ -295,7 +295,7 @@ public partial class MNUI : MonoBehaviour
         var night = mode == 1;
         _golight.Transform.LocalRotation = Rotation.Euler(night ? 200f : 50f, -30f, 0f);
         _spotlight.SetActive(night);
-        RenderSettings.AmbientColor = night ? new Color(0.3f, 0.32f, 0.48f) : RenderSettings.DefaultAmbient;
+        Content.NightLook.Apply(night, _spotlight);
         foreach (var rig in _goCameraPos)
         {
             if (rig?.GetComponent<Camera>() is { } camera)
