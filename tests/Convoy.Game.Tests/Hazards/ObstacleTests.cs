@@ -209,6 +209,28 @@ public sealed class ObstacleTests
     }
 
     [Fact]
+    public void A_blast_is_hidden_0_5_s_after_it_shows_even_when_its_bomb_is_cleared_away_first()
+    {
+        // Giving up at once after a blast wreck clears the stage within the blast's half second; a
+        // blast left burning would stand on that stretch of road in every later run.
+        using var rig = new HazardRig();
+        var (root, bomb) = HazardRig.Placed("Bomb", new Vector3(-4f, 0f, 500f), new Vector3(0f, 50f, 0f));
+        bomb.AddComponent<Explosion_Monster>();
+        rig.CarAt(440f);
+        rig.Host.Frame();
+        var shown = rig.TimeWhen(() => rig.Pool.ExEffectPooledObjects.Count > 0);
+        var blast = rig.Pool.ExEffectPooledObjects[0];
+        rig.Host.Advance(0.2f);
+        Assert.True(blast.ActiveInHierarchy);
+
+        GameObject.Destroy(root);
+        rig.Host.Frame();
+        Assert.True(root.IsDestroyed);
+        var gone = rig.TimeWhen(() => !blast.ActiveInHierarchy, 2f);
+        Assert.InRange(gone - shown, 0.5f - Frame, 0.5f + Frame);
+    }
+
+    [Fact]
     public void A_landing_marker_pulses_between_scale_5_and_15_every_0_7_s()
     {
         using var rig = new HazardRig();

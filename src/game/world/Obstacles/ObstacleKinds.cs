@@ -217,10 +217,14 @@ public class Explosion_Monster : MNObstacle
             return;
         }
 
+        // The blast keeps its own time: a routine of the bomb would end with the bomb when the stage
+        // is cleared within the half second (a give-up right after the wreck), leaving the blast
+        // burning on that stretch of road for every later run.
         var blast = MNObjectPool.Instance.ExEffectPool(BlastPoint());
-        StartCoroutine(falseObj(blast));
+        SwitchOffAfter.Arm(blast, BlastTime);
     }
 
+    /// <summary>Waits the blast's time and hides <paramref name="obj"/>; lives only as long as this bomb.</summary>
     public IEnumerator falseObj(GameObject obj)
     {
         yield return new WaitForSeconds(BlastTime);
