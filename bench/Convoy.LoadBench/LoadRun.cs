@@ -18,7 +18,7 @@ internal static class LoadRun
             if (options.Servers.Max() > database.MaxServers)
                 throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}"));
+                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}; {Environment.ProcessorCount} CPUs, {LoadAverage()}"));
             Console.WriteLine();
             Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
             var failed = false;
@@ -46,6 +46,7 @@ internal static class LoadRun
                 }
             }
             Console.WriteLine();
+            Console.WriteLine($"at the end: {LoadAverage()}");
             Console.WriteLine($"database and server logs: {folder}{(options.KeepFolder is null ? " (removed)" : "")}");
             return failed ? 1 : 0;
         }
@@ -202,6 +203,12 @@ internal static class LoadRun
 
     static string Row(string run, string clients, string perSecond, string p50, string p99, string errors, string ratio, string cpu) =>
         $"{run,-20} {clients,7} {perSecond,11} {p50,9} {p99,9} {errors,7} {ratio,12} {cpu,14}";
+
+    /// <summary>The machine's load average (Linux), since other work on the machine moves every figure.</summary>
+    static string LoadAverage() =>
+        File.Exists("/proc/loadavg")
+            ? "load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))
+            : "load average unknown";
 
     static bool IsDebug() =>
         typeof(LoadRun).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false)

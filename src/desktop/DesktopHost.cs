@@ -1,6 +1,7 @@
 using System.Numerics;
 using Convoy.Platform;
 using Raylib_cs;
+using Zandrel;
 
 namespace Convoy.Desktop;
 
@@ -50,6 +51,13 @@ internal sealed class DesktopHost : IDisposable
         _engine = engine;
         _scene = new SceneRenderer();
         _fonts = new Fonts();
+        // The string table's texts in the player's language, so that their characters are in the first atlases.
+        var table = BuiltinLocalization.Instance;
+        foreach (var row in table.LocalizedRows)
+        {
+            _fonts.Cover(table.GetValue(row.Key));
+        }
+
         _ui = new UiPainter(_fonts);
         _engine.Render += Draw;
     }

@@ -10,7 +10,7 @@ internal static class ConvoyProcess
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
     /// <summary>Runs convoy; the whole debug log is printed (<c>--verbose</c>) unless <paramref name="verbose"/> is false.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool verbose = true)
+    public static (int ExitCode, string Output, string Errors) Run(IReadOnlyList<string> args, bool underXvfb = false, int timeoutSeconds = 120, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         if (verbose && !args.Contains("--verbose") && !args.Contains("--help"))
         {
@@ -20,7 +20,7 @@ internal static class ConvoyProcess
         // Two "xvfb-run -a" started at once on one machine can pick the same display; the loser says so and is retried.
         for (var attempt = 1; ; attempt++)
         {
-            var result = RunOnce(args, underXvfb, timeoutSeconds);
+            var result = RunOnce(args, underXvfb, timeoutSeconds, environment);
             if (!underXvfb || attempt == 3 || !result.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal))
             {
                 return result;
@@ -30,7 +30,7 @@ internal static class ConvoyProcess
         }
     }
 
-    private static (int ExitCode, string Output, string Errors) RunOnce(IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds)
+    private static (int ExitCode, string Output, string Errors) RunOnce(IReadOnlyList<string> args, bool underXvfb, int timeoutSeconds, IReadOnlyDictionary<string, string>? environment)
     {
         var info = new ProcessStartInfo(underXvfb ? FindOnPath("xvfb-run")! : "dotnet")
         {
@@ -38,6 +38,11 @@ internal static class ConvoyProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         if (underXvfb)
         {
             info.ArgumentList.Add("-a");

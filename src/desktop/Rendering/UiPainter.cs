@@ -339,6 +339,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
         }
 
         layout.Reset(text.Value, size, width, text.WordWrap, text.Bold, colors);
+        fonts.Cover(text.Value);
         var lineCount = Math.Max(text.LineCount, 1);
         for (var logical = 0; logical < lineCount; logical++)
         {
