@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -176,54 +177,70 @@ internal sealed class JsonLinesFormatter() : ConsoleFormatter(FormatterName)
         if (string.IsNullOrEmpty(message) && logEntry.Exception is null)
             return;
 
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        // One buffer and writer a thread, reused: a line is written for every request.
+        var line = t_line ??= new Line();
+        line.Buffer.ResetWrittenCount();
+        line.Json.Reset(line.Buffer);
+        line.Written.Clear();
+        var json = line.Json;
+        json.WriteStartObject();
+        json.WriteString("time", DateTime.UtcNow.ToString(LogFormat.TimestampFormat, CultureInfo.InvariantCulture));
+        json.WriteString("level", Level(logEntry.LogLevel));
+        json.WriteString("category", logEntry.Category);
+        if (logEntry.EventId.Id != 0)
+            json.WriteNumber("event_id", logEntry.EventId.Id);
+        json.WriteString("message", message);
+
+        if (logEntry.State is IReadOnlyList<KeyValuePair<string, object?>> values)
         {
-            json.WriteStartObject();
-            json.WriteString("time", DateTime.UtcNow.ToString(LogFormat.TimestampFormat, CultureInfo.InvariantCulture));
-            json.WriteString("level", Level(logEntry.LogLevel));
-            json.WriteString("category", logEntry.Category);
-            if (logEntry.EventId.Id != 0)
-                json.WriteNumber("event_id", logEntry.EventId.Id);
-            json.WriteString("message", message);
-
-            var written = new HashSet<string>(StringComparer.Ordinal);
-            if (logEntry.State is IReadOnlyList<KeyValuePair<string, object?>> values)
+            foreach (var (key, value) in values)
             {
-                foreach (var (key, value) in values)
-                {
-                    if (key == OriginalFormat)
-                        continue;
-                    var name = JsonNamingPolicy.SnakeCaseLower.ConvertName(key);
-                    if (written.Add(name))
-                        WriteValue(json, name, value);
-                }
+                if (key == OriginalFormat)
+                    continue;
+                var name = SnakeNames.GetOrAdd(key, static k => JsonNamingPolicy.SnakeCaseLower.ConvertName(k));
+                if (line.Written.Add(name))
+                    WriteValue(json, name, value);
             }
-
-            // Lines written while a request is handled carry its id from the host's scope.
-            scopeProvider?.ForEachScope((scope, state) =>
-            {
-                if (scope is not IEnumerable<KeyValuePair<string, object?>> pairs)
-                    return;
-                foreach (var (key, value) in pairs)
-                {
-                    var name = key switch
-                    {
-                        "RequestId" => "request_id",
-                        "RequestPath" => "path",
-                        _ => null,
-                    };
-                    if (name is not null && value is not null && state.Written.Add(name))
-                        state.Json.WriteString(name, value.ToString());
-                }
-            }, (Json: json, Written: written));
-
-            if (logEntry.Exception is { } exception)
-                json.WriteString("exception", exception.ToString());
-            json.WriteEndObject();
         }
-        textWriter.Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
+
+        // Lines written while a request is handled carry its id from the host's scope.
+        scopeProvider?.ForEachScope(static (scope, line) =>
+        {
+            if (scope is not IEnumerable<KeyValuePair<string, object?>> pairs)
+                return;
+            foreach (var (key, value) in pairs)
+            {
+                var name = key switch
+                {
+                    "RequestId" => "request_id",
+                    "RequestPath" => "path",
+                    _ => null,
+                };
+                if (name is not null && value is not null && line.Written.Add(name))
+                    line.Json.WriteString(name, value.ToString());
+            }
+        }, line);
+
+        if (logEntry.Exception is { } exception)
+            json.WriteString("exception", exception.ToString());
+        json.WriteEndObject();
+        json.Flush();
+        textWriter.Write(Encoding.UTF8.GetString(line.Buffer.WrittenSpan));
         textWriter.Write('\n');
+    }
+
+    [ThreadStatic]
+    static Line? t_line;
+
+    static readonly ConcurrentDictionary<string, string> SnakeNames = new(StringComparer.Ordinal);
+
+    sealed class Line
+    {
+        public Line() => Json = new Utf8JsonWriter(Buffer, WriterOptions);
+
+        public ArrayBufferWriter<byte> Buffer { get; } = new(512);
+        public Utf8JsonWriter Json { get; }
+        public HashSet<string> Written { get; } = new(StringComparer.Ordinal);
     }
 
     static void WriteValue(Utf8JsonWriter json, string name, object? value)
