@@ -6,7 +6,7 @@ namespace Zandrel.Tests.Ads;
 /// The engine rig with an ad configuration of the test's own ids (adults "A…", minors "K…"), and the
 /// three ad units on one object with their callbacks recorded.
 /// </summary>
-internal sealed class AdUnitsRig : AdEngineRig
+internal sealed class AdUnitsRig : EngineRig
 {
     public const string AdultBanner = "A-banner";
     public const string MinorBanner = "K-banner";
@@ -14,9 +14,9 @@ internal sealed class AdUnitsRig : AdEngineRig
     private GameObject? _holder;
 
     public AdUnitsRig(string[]? interstitials = null, string[]? rewarded = null, float limit = 8f, bool useTestAD = false, string testDevice = "")
+        : base("ad-units")
     {
         Util.AssetFolder = Util.DefaultAssetFolder;
-        FamilyPolicyInfo.ResetForTests();
         interstitials ??= ["A-int-1", "A-int-2"];
         rewarded ??= ["A-rew-1", "A-rew-2"];
         var adult = new ADInfo.ADIDGroup(AdultBanner, interstitials, rewarded);
@@ -79,11 +79,4 @@ internal sealed class AdUnitsRig : AdEngineRig
     public int Count(string line) => Log.Lines.Count(l => l == line);
 
     public void Click(Component target) => Pointer.Click(target);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ADInfo.ResetForTests();
-        FamilyPolicyInfo.ResetForTests();
-    }
 }

@@ -7,7 +7,7 @@ namespace Zandrel.Tests.Ads;
 /// configuration assets, a stopped clock, fresh user history, quick stand-in ads and started app
 /// events. Disposing it restores the process-wide state.
 /// </summary>
-internal sealed class AdWorld : AdEngineRig
+internal sealed class AdWorld : EngineRig
 {
     public const string InterstitialA = "int-a";
     public const string InterstitialB = "int-b";
@@ -18,16 +18,14 @@ internal sealed class AdWorld : AdEngineRig
     public static readonly DateTime Start = new(2019, 7, 24, 13, 5, 9, DateTimeKind.Utc);
 
     public AdWorld(bool startEvents = true, string? serverAddress = null)
+        : base("ads")
     {
-        var config = Path.Combine(Folder, "config");
-        Directory.CreateDirectory(config);
+        var config = UseConfigFolder();
         WriteAdInfo(config);
         File.WriteAllText(Path.Combine(config, GameClientInfo.AssetName + ".asset"), """{"_iosAppId":"","_appsFlyerDevKey":"dev","_versionCode":3}""");
         var server = serverAddress ?? "http://127.0.0.1:9";
         File.WriteAllText(Path.Combine(config, "GameServerInfo.asset"),
             $$"""{"_projectID":"convoy","_ProductServer":"{{server}}","_ProductCDN":"{{server}}/content"}""");
-        Util.AssetFolder = config;
-        ResetStatics();
         QuickAds();
         Convoy.Platform.Clock.Set(Start);
         Convoy.Platform.Clock.LocalOffset = TimeSpan.FromHours(9);
@@ -106,31 +104,6 @@ internal sealed class AdWorld : AdEngineRig
 
     /// <summary>The attribution events sent with this name, oldest first.</summary>
     public static AttributionSdkEvent[] Attributed(string name) => [.. AttributionSdk.Events.Where(e => e.Name == name)];
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        ResetStatics();
-        Convoy.Platform.Clock.Reset();
-    }
-
-    internal static void ResetStatics()
-    {
-        ADInfo.ResetForTests();
-        FamilyPolicyInfo.ResetForTests();
-        GameClientInfo.ResetForTests();
-        GameServerInfo.ResetForTests();
-        SignInHooks.Reset();
-        AppEventManager.ResetInstance();
-        AdManager.ResetInstance();
-        GameServerConnector.ResetInstance();
-        IDPConnector.ResetInstance();
-        UserData.Instance = new UserData();
-        UserHistoryData.Instance = new UserHistoryData();
-        AppEventsSdk.Reset();
-        AttributionSdk.Reset();
-        Util.ResetProcessState();
-    }
 }
 
 /// <summary>What a player does with the stand-in ads on screen, frame by frame.</summary>
