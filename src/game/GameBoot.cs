@@ -106,6 +106,9 @@ public static class GameBoot
             Rng.InitState(seed);
         }
 
+        // The game plays the same effects over and over (three for every zombie run over) and keeps no
+        // voice past its end; the window and the recorder follow voices by id.
+        engine.GetSystem<AudioSystem>().RecycleVoices = true;
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadSceneNow(options.FirstScene);
         return new Session(log);

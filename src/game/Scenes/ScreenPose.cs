@@ -28,6 +28,9 @@ public sealed class ScreenPose : MonoBehaviour
     [NonSerialized]
     private float _wreckedAt;
 
+    [NonSerialized]
+    private float _held;
+
     protected override void Update()
     {
         if (MNUI.uimanager is not { } ui)
@@ -83,7 +86,7 @@ public sealed class ScreenPose : MonoBehaviour
                 var man = map.PlacedSurvivors.Where(m => m.ActiveInHierarchy && m.Transform.LocalPosition.X > 0f).OrderBy(m => m.Transform.LocalPosition.Z).FirstOrDefault();
                 if (man != null)
                 {
-                    player.Transform.LocalPosition = new Vector3(6f, 0f, man.Transform.LocalPosition.Z - 130f);
+                    player.Transform.LocalPosition = new Vector3(6f, 0f, man.Transform.LocalPosition.Z - 160f);
                     player.prePosition = player.Transform.Position;
                 }
             }
@@ -92,6 +95,12 @@ public sealed class ScreenPose : MonoBehaviour
             {
                 ui.OnClickExtraChange();
             }
+        }
+        else if (_step == 2 && Screen == "reach" && (_held += Time.DeltaTime) >= 0.3f)
+        {
+            // Held still a moment after, so a screenshot at any later frame shows the rings.
+            _step = 3;
+            Time.TimeScale = 0f;
         }
         else if (_step == 2 && _elapsed >= _wreckedAt + 1f && Screen == "interstitial")
         {

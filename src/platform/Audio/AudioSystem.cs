@@ -13,6 +13,8 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioVoice> _voices = [];
     private readonly List<AudioVoice> _ended = [];
     private readonly List<AudioVoice> _backgrounded = [];
+    private readonly List<AudioVoice> _stopped = [];
+    private readonly Stack<AudioVoice> _spare = new();
     private float _masterVolume = 1f;
 
     /// <summary>After everything that may start or stop sounds in the frame.</summary>
@@ -34,6 +36,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Hears every voice into a track and a cue sheet when set (<c>--record-audio</c>).</summary>
     public AudioRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// When set, the object of a voice that ended is reused for a voice started in a later frame (with a new
+    /// <see cref="AudioVoice.Id"/>), so sounds played again and again cost no allocation. Only for hosts that
+    /// follow voices by id and keep no voice object past its end, as the game does; off by default.
+    /// </summary>
+    public bool RecycleVoices { get; set; }
+
     /// <summary>Raised when a voice starts (on the main thread, inside the call that started it).</summary>
     public event Action<AudioVoice>? VoiceStarted;
 
@@ -42,7 +51,18 @@ public sealed class AudioSystem : EngineSystem
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool isOneShot, float volumeScale)
     {
-        var voice = new AudioVoice(this, Interlocked.Increment(ref _nextVoiceId), source, clip, isOneShot, volumeScale, Engine.Time.FrameCount);
+        var id = Interlocked.Increment(ref _nextVoiceId);
+        AudioVoice voice;
+        if (RecycleVoices && _spare.Count > 0)
+        {
+            voice = _spare.Pop();
+            voice.Begin(id, source, clip, isOneShot, volumeScale, Engine.Time.FrameCount);
+        }
+        else
+        {
+            voice = new AudioVoice(this, id, source, clip, isOneShot, volumeScale, Engine.Time.FrameCount);
+        }
+
         _voices.Add(voice);
         Version++;
         Recorder?.Started(voice);
@@ -62,6 +82,12 @@ public sealed class AudioSystem : EngineSystem
         Version++;
         Recorder?.Stopped(voice);
         VoiceStopped?.Invoke(voice);
+        if (RecycleVoices)
+        {
+            // A voice paused for the background must not come back to life as another voice.
+            _backgrounded.Remove(voice);
+            _stopped.Add(voice);
+        }
     }
 
     /// <summary>
@@ -118,6 +144,13 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void Update()
     {
+        // Voices stopped since the last pass may be reused from now on, never within the pass that ends them.
+        for (var i = 0; i < _stopped.Count; i++)
+        {
+            _spare.Push(_stopped[i]);
+        }
+
+        _stopped.Clear();
         var dt = Engine.Time.UnscaledDeltaTime;
         var frame = Engine.Time.FrameCount;
         Recorder?.Mix(_voices, dt, frame);

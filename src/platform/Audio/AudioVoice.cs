@@ -15,25 +15,20 @@ public sealed class AudioVoice
     internal AudioVoice(AudioSystem system, long id, AudioSource source, AudioClip clip, bool isOneShot, float volumeScale, int startFrame)
     {
         _system = system;
-        Id = id;
-        Source = source;
-        Clip = clip;
-        IsOneShot = isOneShot;
-        VolumeScale = volumeScale;
-        StartFrame = startFrame;
+        Begin(id, source, clip, isOneShot, volumeScale, startFrame);
     }
 
-    /// <summary>Unique within the process; never reused.</summary>
-    public long Id { get; }
+    /// <summary>Unique within the process; never reused (a recycled voice object gets a new one).</summary>
+    public long Id { get; private set; }
 
-    public AudioSource Source { get; }
+    public AudioSource Source { get; private set; } = null!;
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; } = null!;
 
-    public bool IsOneShot { get; }
+    public bool IsOneShot { get; private set; }
 
     /// <summary>The one-shot's volume scale; 1 for a main clip.</summary>
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
 
     /// <summary>Seconds into the clip, as tracked here in real time.</summary>
     public float Time { get; internal set; }
@@ -54,7 +49,22 @@ public sealed class AudioVoice
     /// <summary>Bumped when the voice is paused, resumed or moved to another time, so a host knows to re-sync it.</summary>
     public int Revision { get; internal set; }
 
-    internal int StartFrame { get; }
+    internal int StartFrame { get; private set; }
+
+    /// <summary>Makes this object a new voice from its start: used on creation and when the system recycles an ended voice.</summary>
+    internal void Begin(long id, AudioSource source, AudioClip clip, bool isOneShot, float volumeScale, int startFrame)
+    {
+        Id = id;
+        Source = source;
+        Clip = clip;
+        IsOneShot = isOneShot;
+        VolumeScale = volumeScale;
+        StartFrame = startFrame;
+        Time = 0f;
+        IsPaused = false;
+        IsActive = true;
+        Revision = 0;
+    }
 
     public override string ToString() => $"{Clip.Name} on {Source} #{Id}";
 }

@@ -285,4 +285,83 @@ public class AudioSourceTests
         Assert.True(a.IsPlaying);
         Assert.False(b.IsPlaying);
     }
+    /// <summary>
+    /// With recycling on, effects restarted over and over (as each zombie run over plays three) allocate nothing
+    /// once warm, every start is still a voice with an id of its own, and each voice plays from its start.
+    /// </summary>
+    [Fact]
+    public void Recycled_voices_cost_nothing_and_still_start_as_new_voices()
+    {
+        using var host = new HeadlessHost();
+        var audio = host.Engine.GetSystem<AudioSystem>();
+        audio.RecycleVoices = true;
+        var sources = new[] { Source("A"), Source("B"), Source("C") };
+        var shot = Clip(0.05f, "ding");
+        foreach (var source in sources)
+        {
+            source.Clip = Clip(0.3f);
+        }
+
+        var ids = new HashSet<long>(1000);
+        var badStarts = 0;
+        void Round(int round)
+        {
+            sources[round % 3].Play();
+            sources[(round + 1) % 3].PlayOneShot(shot);
+            for (var i = 0; i < audio.Voices.Count; i++)
+            {
+                var voice = audio.Voices[i];
+                ids.Add(voice.Id);
+                if (voice.StartFrame == host.Engine.Time.FrameCount && (voice.Time != 0f || voice.IsPaused || !voice.IsActive))
+                {
+                    badStarts++;
+                }
+            }
+
+            host.Frames(2);
+        }
+
+        for (var round = 0; round < 100; round++)
+        {
+            Round(round);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 100; round++)
+        {
+            Round(round);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, badStarts);
+        Assert.True(ids.Count >= 400, $"{ids.Count} ids for 400 starts");
+    }
+
+    [Fact]
+    public void A_recycled_voice_stopped_in_the_background_stays_stopped_when_the_app_returns()
+    {
+        using var host = new HeadlessHost();
+        var audio = host.Engine.GetSystem<AudioSystem>();
+        audio.RecycleVoices = true;
+        var first = Source("First");
+        first.Clip = Clip(2f);
+        first.Play();
+        host.Frames(2);
+
+        host.Engine.SetApplicationPause(true);
+        first.Stop();
+        host.Engine.SetApplicationPause(false);
+        host.Frames(2);
+        var second = Source("Second");
+        second.Clip = Clip(2f);
+        second.Play();
+        second.Pause();
+        host.Engine.SetApplicationPause(true);
+        host.Engine.SetApplicationPause(false);
+        host.Frames(2);
+
+        Assert.False(first.IsPlaying);
+        Assert.False(second.IsPlaying);
+        Assert.True(Assert.Single(audio.Voices).IsPaused);
+    }
 }
