@@ -19,6 +19,7 @@ internal static class GameHook
 
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
+        GameSounds.Prefetch();
         var chosen = Chosen(options);
         GameBoot.Start(engine, new GameBootOptions
         {

@@ -180,6 +180,10 @@ public sealed class UserUpdateTests(SharedServer shared) : IClassFixture<SharedS
         { """{"play_count":true}""", 400, "invalid_field" },
         // Nothing of a refused body is stored, not even its valid members.
         { """{"coin":7,"item1":{"_adsFree":true}}""", 400, "invalid_field" },
+        // Escapes that spell no storable text: a NUL, half a surrogate pair.
+        { """{"coin":7,"item3":"a\u0000b"}""", 400, "invalid_field" },
+        { """{"coin":7,"record1":"\ud83d"}""", 400, "invalid_field" },
+        { """{"coin":7,"idle1":"x\ude9a"}""", 400, "invalid_field" },
         { """{"coin":7,"name":"{{long}}"}""".Replace("{{long}}", new string('n', 300), StringComparison.Ordinal), 400, "invalid_field" },
         { """{"coin":7,"item2":"{{huge}}"}""".Replace("{{huge}}", new string('x', 1_100_000), StringComparison.Ordinal), 413, "payload_too_large" },
     };
@@ -199,6 +203,17 @@ public sealed class UserUpdateTests(SharedServer shared) : IClassFixture<SharedS
         Assert.Equal(5, stored.GetProperty("coin").GetInt32());
         Assert.Equal("keep", stored.GetProperty("item1").GetString());
         Assert.Equal("unknown", stored.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task A_character_escaped_as_a_surrogate_pair_is_stored_as_that_character()
+    {
+        var rig = shared.Rig;
+        var who = await rig.LoginAsync("device-escape-" + Guid.NewGuid());
+
+        var stored = await rig.PutUserAsync(who, """{"record1":"\ud83d\ude9a 호송"}""");
+
+        Assert.Equal("\U0001F69A 호송", stored.GetProperty("record1").GetString());
     }
 
     [Fact]

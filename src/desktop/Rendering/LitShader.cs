@@ -104,6 +104,12 @@ internal sealed class LitShader : IDisposable
                 {
                     vec3 toLight = localPosRange[i].xyz - fragPosition;
                     float dist = length(toLight);
+                    if (dist >= localPosRange[i].w)
+                    {
+                        // Out of range the light adds exactly nothing: skip its cone and highlight.
+                        continue;
+                    }
+
                     vec3 l = toLight / max(dist, 0.0001);
                     float fade = clamp(1.0 - pow(dist / max(localPosRange[i].w, 0.0001), 2.0), 0.0, 1.0);
                     fade *= fade;

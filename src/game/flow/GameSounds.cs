@@ -34,6 +34,13 @@ public static class GameSounds
 
     public static AudioClip Music => MusicClip.Value;
 
+    /// <summary>Synthesises the music and effects on a worker now (pure arithmetic), so the scene that plays them does not wait.</summary>
+    public static void Prefetch() => _ = Task.Run(() =>
+    {
+        _ = MusicClip.Value;
+        _ = Effects.Value;
+    });
+
     private static float[] MakeEffect(int index) => index switch
     {
         >= 0 and <= 4 => Splat(index),

@@ -65,24 +65,20 @@ public sealed class InterstitialAd
 
         _state = State.Loading;
         LastRequest = request;
-        _behaviour = StandInAds.BehaviourFor(AdUnitId, StandInAds.InterstitialDefaults);
-        var fills = StandInAds.DrawFill(AdUnitId, request, _behaviour.FillRate);
-        var failure = MobileAds.StartFailureMessage ?? (fills ? null : _behaviour.NoFillMessage);
-        StandInAds.After(_behaviour.LoadDelaySeconds, () =>
+        _behaviour = StandInAds.StartLoad(AdUnitId, request, StandInAds.InterstitialDefaults, failure =>
         {
             if (_state != State.Loading)
             {
                 return;
             }
 
+            _state = failure == null ? State.Loaded : State.Empty;
             if (failure == null)
             {
-                _state = State.Loaded;
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             }
             else
             {
-                _state = State.Empty;
                 OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(failure));
             }
         });

@@ -28,6 +28,10 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
     [NonSerialized]
     private uint _seed;
 
+    // The link seed the soundtrack on the audio source was made for: a new link gets its own.
+    [NonSerialized]
+    private uint? _soundtrackSeed;
+
     /// <summary>Pixel size of the stand-in's clips.</summary>
     public int ClipPixelWidth { get; set; } = 320;
 
@@ -128,7 +132,12 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
             _clock = 0f;
             if (AudioSource != null)
             {
-                AudioSource.Clip ??= Soundtrack(_seed);
+                if (AudioSource.Clip == null || _soundtrackSeed != _seed)
+                {
+                    AudioSource.Clip = Soundtrack(_seed);
+                    _soundtrackSeed = _seed;
+                }
+
                 AudioSource.Play();
             }
 

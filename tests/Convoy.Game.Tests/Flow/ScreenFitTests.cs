@@ -40,3 +40,27 @@ public sealed class ScreenFitTests
         }
     }
 }
+
+/// <summary>What the lobby and shop cameras stand beside.</summary>
+public sealed class LobbyViewTests
+{
+    [Fact]
+    public async Task No_lamp_head_stands_close_to_the_lobby_or_shop_camera()
+    {
+        await using var rig = FlowRig.MainScene();
+        var cameras = new[] { rig.UI._goCameraPos[1]!, rig.UI._goCameraPos[2]! }.Select(c => c.Transform.Position).ToList();
+        var nearest = float.MaxValue;
+        foreach (var lamps in GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name == "Lamps" && r.Transform.Root?.GameObject.Name == "Map"))
+        {
+            var toWorld = lamps.Transform.LocalToWorldMatrix;
+            foreach (var p in lamps.Mesh!.Positions)
+            {
+                var world = System.Numerics.Vector3.Transform(p, toWorld);
+                nearest = Math.Min(nearest, cameras.Min(c => System.Numerics.Vector3.Distance(c, world)));
+            }
+        }
+
+        // A head within a few car lengths fills the edge of a square or wide window as a dark block.
+        Assert.InRange(nearest, 20f, float.MaxValue);
+    }
+}
