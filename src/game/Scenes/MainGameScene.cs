@@ -113,8 +113,9 @@ public static class MainGameScene
         rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(-26f, 20f, 40f), new Vector3(0f, -9f, -4f), 40f);
-        // Looks at a point short of the car, so the wreck sits in the upper part of the screen above the game-over card.
-        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-14f, 38f, -34f), new Vector3(0f, 0f, -12f), 45f);
+        // Looks at a point short of the car on the line toward it, so the wreck sits in the middle of the upper
+        // part of the screen, above the game-over card.
+        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-16f, 46f, -42f), new Vector3(-5f, 0f, -15f), 45f);
         foreach (var rig in rigs)
         {
             rig?.SetActive(rig.Name == "CameraLobby");
