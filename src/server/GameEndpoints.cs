@@ -94,13 +94,8 @@ internal static partial class GameEndpoints
 
     static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, HttpResponse response, IUserStore store, ServerClock time, CancellationToken ct)
     {
-        switch (Tokens.Read(request, out var token))
-        {
-            case Tokens.Bearer.Missing:
-                return ApiError.MissingToken();
-            case Tokens.Bearer.Malformed:
-                return ApiError.InvalidToken();
-        }
+        if (ReadToken(request, out var token) is { } unusable)
+            return unusable;
 
         // The body is read before the token is looked up, so that a well-formed write checks the
         // token and applies the change in one step. A refused request still answers the token's
@@ -222,17 +217,16 @@ internal static partial class GameEndpoints
     /// 401 without a valid token, 403 for a token of another user. Whether that other user exists
     /// is not told, so signed-in callers cannot probe which uids are taken.
     /// </summary>
-    static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
+    static async Task<ApiError?> AuthorizeAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct) =>
+        ReadToken(request, out var token) ?? await AuthorizeAsync(uid, token, store, time, ct).ConfigureAwait(false);
+
+    /// <summary>The bearer token, or the answer for a request without a usable one (no database needed).</summary>
+    static ApiError? ReadToken(HttpRequest request, out string token) => Tokens.Read(request, out token) switch
     {
-        switch (Tokens.Read(request, out var token))
-        {
-            case Tokens.Bearer.Missing:
-                return ApiError.MissingToken();
-            case Tokens.Bearer.Malformed:
-                return ApiError.InvalidToken();
-        }
-        return await AuthorizeAsync(uid, token, store, time, ct).ConfigureAwait(false);
-    }
+        Tokens.Bearer.Missing => ApiError.MissingToken(),
+        Tokens.Bearer.Malformed => ApiError.InvalidToken(),
+        _ => null,
+    };
 
     static async Task<ApiError?> AuthorizeAsync(int uid, string token, IUserStore store, ServerClock time, CancellationToken ct)
     {

@@ -113,6 +113,46 @@ public sealed class UserStoreTests
         }
     }
 
+    [Fact]
+    public async Task Every_combination_of_members_sent_changes_exactly_those_members()
+    {
+        var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;
+        try
+        {
+            await using var store = new SqliteUserStore(Path.Combine(folder, "store.db"));
+            await store.InitializeAsync();
+            var token = RandomNumberGenerator.GetBytes(32);
+            var uid = await SignInAsync(store, "shapes", token);
+            var expected = new Dictionary<string, string>((await store.FindUserAsync(uid))!.Texts);
+            var coin = 0;
+            var playCount = 0;
+            var random = new Random(7);
+
+            // More combinations than are kept as statements of their own, so both ways are taken.
+            for (var round = 0; round < 100; round++)
+            {
+                var texts = UserFields.Texts.Where(_ => random.Next(4) == 0).ToDictionary(f => f, f => $"{f}-{round}");
+                int? sentCoin = random.Next(2) == 0 ? round : null;
+                int? sentPlays = random.Next(2) == 0 ? round * 2 : null;
+                var update = await store.UpdateOwnUserAsync(token, uid, new UserChanges(sentCoin, sentPlays, texts), null, Now);
+
+                Assert.Equal(UpdateOutcome.Applied, update.Outcome);
+                coin = sentCoin ?? coin;
+                playCount = sentPlays ?? playCount;
+                foreach (var (field, text) in texts)
+                    expected[field] = text;
+                var stored = update.User!;
+                Assert.Equal((coin, playCount, 2L + round), (stored.Coin, stored.PlayCount, stored.Version));
+                Assert.Equal(expected.OrderBy(p => p.Key), stored.Texts.OrderBy(p => p.Key));
+            }
+            Assert.Equal(expected.OrderBy(p => p.Key), (await store.FindUserAsync(uid))!.Texts.OrderBy(p => p.Key));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static async Task<int> SignInAsync(IUserStore store, string key, byte[] tokenHash)
     {
         var result = await store.SignInAsync(new SignIn("guest", key, "unknown", tokenHash, Now, Now + TimeSpan.FromHours(1), 5));

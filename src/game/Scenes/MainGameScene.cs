@@ -113,8 +113,9 @@ public static class MainGameScene
         rigs[0] = stage.InGameCameraRig;
         rigs[1] = Rig(player, "CameraLobby", new Vector3(24f, 19f, 36f), new Vector3(0f, -1.5f, -4f), 40f);
         rigs[2] = Rig(player, "CameraShop", new Vector3(-26f, 20f, 40f), new Vector3(0f, -9f, -4f), 40f);
-        // Looks at a point short of the car, so the wreck sits in the upper part of the screen above the game-over card.
-        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-14f, 38f, -34f), new Vector3(0f, 0f, -12f), 45f);
+        // Looks at a point short of the car on the line toward it, so the wreck sits in the middle of the upper
+        // part of the screen, above the game-over card.
+        rigs[4] = Rig(player, "CameraGameOver", new Vector3(-16f, 46f, -42f), new Vector3(-5f, 0f, -15f), 45f);
         foreach (var rig in rigs)
         {
             rig?.SetActive(rig.Name == "CameraLobby");
@@ -222,19 +223,22 @@ public static class MainGameScene
         var top = UiKit.Strip(hud.GetComponent<RectTransform>()!, "Top", top: true, height: 400f);
         // The progress strip keeps to the top-left corner: the road ahead, where hazards come into
         // view, runs up the middle of the screen.
-        var pill = UiKit.Card(top, "Progress", new Vector2(470f, 92f), new Vector2(-290f, -70f), UiKit.Glass, 46f);
-        var from = UI.CreateImage(pill, "Level", new Vector2(80f, 80f), new Vector2(-187f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
-        var next = UI.CreateImage(pill, "NextLevel", new Vector2(80f, 80f), new Vector2(187f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
+        var pill = UiKit.Card(top, "Progress", new Vector2(440f, 84f), Vector2.Zero, UiKit.Glass, 42f);
+        pill.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
+        pill.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        pill.RectTransform.AnchoredPosition = new Vector2(235f, 140f);
+        var from = UI.CreateImage(pill, "Level", new Vector2(74f, 74f), new Vector2(-175f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
+        var next = UI.CreateImage(pill, "NextLevel", new Vector2(74f, 74f), new Vector2(175f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
         ui._txtStage =
         [
-            UiKit.Label(from, "Value", "1", 46f, new Vector2(80f, 80f), Vector2.Zero),
-            UiKit.Label(next, "Value", "2", 46f, new Vector2(80f, 80f), Vector2.Zero),
+            UiKit.Label(from, "Value", "1", 44f, new Vector2(74f, 74f), Vector2.Zero),
+            UiKit.Label(next, "Value", "2", 44f, new Vector2(74f, 74f), Vector2.Zero),
         ];
 
         var marks = new GameObject[ui._maxdetailStage - 1];
         for (var i = 0; i < marks.Length; i++)
         {
-            var x = -116f + (i * 58f);
+            var x = -108f + (i * 54f);
             var killAll = i == marks.Length - 1;
             UI.CreateImage(pill, "Slot" + i, new Vector2(46f, 46f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
             var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(46f, 46f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));

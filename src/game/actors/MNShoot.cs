@@ -69,7 +69,11 @@ public sealed class MNShoot : MonoBehaviour
         tz = (endPos.Z - startPos.Z) / dat;
         elapsed_time = 0f;
         bone.GameObject.SetActive(true);
-        StartCoroutine(ShootImpl(onComplete, bone));
+
+        // Every jumper jumps once a stage: the flight's routine and its enumerator are reused.
+        var flight = _spareFlights.Count > 0 ? _spareFlights.Pop() : new Flight(this);
+        flight.Begin(bone);
+        RunCoroutine(flight);
     }
 
     public IEnumerator ShootImpl(Action<Transform>? onComplete, Transform bone)
@@ -96,6 +100,65 @@ public sealed class MNShoot : MonoBehaviour
 
             yield return null;
         }
+    }
+
+    [NonSerialized]
+    private readonly Stack<Flight> _spareFlights = new();
+
+    /// <summary>
+    /// <see cref="ShootImpl"/> as a reusable enumerator, step for step: after the end of the frame, then once a
+    /// frame, the bone moves along the arc of the shooter's current flight values until the flight time is up.
+    /// </summary>
+    private sealed class Flight(MNShoot shooter) : IEnumerator
+    {
+        private Transform? _bone;
+        private bool _started;
+
+        public object? Current { get; private set; }
+
+        public void Begin(Transform bone)
+        {
+            _bone = bone;
+            _started = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                Current = WaitForEndOfFrame.Instance;
+                return true;
+            }
+
+            var s = shooter;
+            var bone = _bone!;
+            s.elapsed_time += Time.DeltaTime;
+            var time = s.elapsed_time;
+            var p = new Vector3(
+                s.start_pos.X + (s.tx * time),
+                s.start_pos.Y + (s.ty * time) - (s.g * time * time / 2f),
+                s.start_pos.Z + (s.tz * time));
+            if (p != bone.Position)
+            {
+                bone.LookAt(p);
+            }
+
+            bone.Position = p;
+            if (s.elapsed_time >= s.dat)
+            {
+                _bone = null;
+                Current = null;
+                s._spareFlights.Push(this);
+                return false;
+            }
+
+            Current = null;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>The completion hook of a flight: does nothing.</summary>

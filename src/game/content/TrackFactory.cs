@@ -26,6 +26,9 @@ public static class TrackFactory
     /// <summary>How far the goal piece's road runs on past its finish line (for the clear drive after the last goal).</summary>
     public const float ApronLength = 240f;
 
+    /// <summary>Distance of a piece's first lamp post from the piece's start.</summary>
+    private const float LampFirst = 75f;
+
     /// <summary>A box across the road at the finish line that the goal trigger can fill.</summary>
     public static readonly Vector3 GoalTriggerSize = new(2f * (RoadHalfWidth + KerbWidth + PavementWidth), 24f, 6f);
 
@@ -141,8 +144,10 @@ public static class TrackFactory
                 s.Box(new Vector3(fenceX, 1.9f, z), new Vector3(0.5f, 3.8f, 0.5f), Palette.Fence);
             }
 
-            // Lamp posts leaning over the road every 75 (their glowing heads are in "Lamps").
-            for (var z = -PieceLength + 37.5f; z < 0f; z += 75f)
+            // Lamp posts leaning over the road every 75 (their glowing heads are in "Lamps"), on the
+            // multiples of 75 so that none stands beside the lobby and shop cameras (z 48 to 52,
+            // 16 up): a head that close filled the edge of a square or wide window with a dark block.
+            for (var z = -PieceLength + LampFirst; z < 0f; z += 75f)
             {
                 LampPost(s, side, z);
             }
@@ -198,7 +203,7 @@ public static class TrackFactory
         foreach (var side in new[] { -1f, 1f })
         {
             var x = side * (RoadHalfWidth + KerbWidth + 1.6f);
-            for (var z = -PieceLength + 37.5f; z < 0f; z += 75f)
+            for (var z = -PieceLength + LampFirst; z < 0f; z += 75f)
             {
                 s.Box(new Vector3(x - (side * 5.2f), 15.45f, z), new Vector3(1.8f, 0.4f, 1.1f), Palette.LampGlow);
             }

@@ -58,7 +58,24 @@ public sealed class Coroutine : YieldInstruction
 
     public bool IsDone { get; internal set; }
 
-    internal MonoBehaviour? Owner { get; }
+    internal MonoBehaviour? Owner { get; private set; }
+
+    /// <summary>Started without a handle: nothing outside the scheduler can see it, so it is reused once done.</summary>
+    internal bool Untracked { get; private set; }
+
+    /// <summary>Makes a finished untracked routine a fresh one for <paramref name="owner"/>.</summary>
+    internal void Reuse(MonoBehaviour owner)
+    {
+        Owner = owner;
+        IsDone = false;
+        Kind = WaitKind.NextFrame;
+        WaitUntilTime = 0;
+        YieldFrame = 0;
+        WaitTarget = null;
+        _stack.Clear();
+    }
+
+    internal static Coroutine NewUntracked(MonoBehaviour owner) => new(owner) { Untracked = true };
 
     internal WaitKind Kind { get; set; }
 
@@ -100,14 +117,45 @@ public sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly List<Coroutine> _running = [];
     private readonly List<Coroutine> _added = [];
+    private readonly Stack<Coroutine> _spare = new();
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
     public int Count => _running.Count + _added.Count;
 
-    internal Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    internal Coroutine Start(MonoBehaviour owner, IEnumerator routine) => Start(new Coroutine(owner), routine);
+
+    /// <summary>Starts a routine nobody holds a handle to; its bookkeeping object is reused once it is done.</summary>
+    internal void StartUntracked(MonoBehaviour owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner);
+        Coroutine co;
+        if (_spare.Count > 0)
+        {
+            co = _spare.Pop();
+            co.Reuse(owner);
+        }
+        else
+        {
+            co = Coroutine.NewUntracked(owner);
+        }
+
+        Start(co, routine);
+        if (co.IsDone)
+        {
+            Release(co);
+        }
+    }
+
+    private void Release(Coroutine co)
+    {
+        co.Stop();
+        co.Reuse(null!);
+        co.IsDone = true;
+        _spare.Push(co);
+    }
+
+    private Coroutine Start(Coroutine co, IEnumerator routine)
+    {
         co.Push(routine);
 
         // Listed while its first part runs, so that stopping or deactivating the owner there ends it;
@@ -179,9 +227,14 @@ public sealed class RoutineScheduler
         var write = 0;
         for (var read = 0; read < _running.Count; read++)
         {
-            if (!_running[read].IsDone)
+            var co = _running[read];
+            if (!co.IsDone)
             {
-                _running[write++] = _running[read];
+                _running[write++] = co;
+            }
+            else if (co.Untracked)
+            {
+                Release(co);
             }
         }
 

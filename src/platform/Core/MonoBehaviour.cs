@@ -124,6 +124,25 @@ public abstract class MonoBehaviour : Component
         return engine.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine(IEnumerator)"/> does, at the same moment and in the same
+    /// order, but without a handle: it cannot be waited on or stopped on its own (<see cref="StopAllCoroutines"/>
+    /// and switching the object off still end it). The scheduler reuses its bookkeeping once it is done, so a
+    /// routine started for every jump or hit costs no allocation beyond its own enumerator.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var engine = _engine ?? Engine.CurrentOrNull;
+        if (engine == null || !GameObject.ActiveInHierarchy || GameObject.Scene == null || IsDestroyed)
+        {
+            Log.Error($"Coroutine couldn't be started because the game object '{GameObject.Name}' is inactive.");
+            return;
+        }
+
+        engine.Routines.StartUntracked(this, routine);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this)

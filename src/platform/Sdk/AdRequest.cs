@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 
 namespace Convoy.Platform;
@@ -54,8 +55,7 @@ public sealed class AdRequest
     {
         private readonly List<string> _testDevices = [];
         private readonly List<MediationExtras> _mediationExtras = [];
-        private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
-        private readonly List<string> _extraOrder = [];
+        private readonly OrderedDictionary<string, string> _extras = new(StringComparer.Ordinal);
         private bool? _childDirected;
 
         public Builder AddTestDevice(string deviceId)
@@ -88,68 +88,24 @@ public sealed class AdRequest
         {
             ArgumentNullException.ThrowIfNull(key);
             ArgumentNullException.ThrowIfNull(value);
-            if (!_extras.ContainsKey(key))
-            {
-                _extraOrder.Add(key);
-            }
-
             _extras[key] = value;
             return this;
         }
 
-        public AdRequest Build()
+        public AdRequest Build() => new()
         {
-            var extras = new OrderedExtras();
-            foreach (var key in _extraOrder)
-            {
-                extras.Add(key, _extras[key]);
-            }
-
-            return new AdRequest
-            {
-                TestDevices = [.. _testDevices],
-                MediationExtras = [.. _mediationExtras],
-                TagForChildDirectedTreatment = _childDirected,
-                Extras = extras,
-            };
-        }
-    }
-
-    /// <summary>A read-only map that enumerates in insertion order.</summary>
-    private sealed class OrderedExtras : IReadOnlyDictionary<string, string>
-    {
-        private readonly List<KeyValuePair<string, string>> _items = [];
-        private readonly Dictionary<string, string> _map = new(StringComparer.Ordinal);
-
-        public int Count => _items.Count;
-
-        public IEnumerable<string> Keys => _items.Select(i => i.Key);
-
-        public IEnumerable<string> Values => _items.Select(i => i.Value);
-
-        public string this[string key] => _map[key];
-
-        public void Add(string key, string value)
-        {
-            _items.Add(new KeyValuePair<string, string>(key, value));
-            _map[key] = value;
-        }
-
-        public bool ContainsKey(string key) => _map.ContainsKey(key);
-
-        public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value) => _map.TryGetValue(key, out value);
-
-        public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => _items.GetEnumerator();
-
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+            TestDevices = [.. _testDevices],
+            MediationExtras = [.. _mediationExtras],
+            TagForChildDirectedTreatment = _childDirected,
+            Extras = new ReadOnlyDictionary<string, string>(new OrderedDictionary<string, string>(_extras, StringComparer.Ordinal)),
+        };
     }
 }
 
 /// <summary>Extras a request passes to one mediated network's adapter.</summary>
 public class MediationExtras
 {
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private readonly List<string> _order = [];
+    private readonly OrderedDictionary<string, string> _values = new(StringComparer.Ordinal);
 
     public MediationExtras(string networkName)
     {
@@ -160,7 +116,7 @@ public class MediationExtras
     public string NetworkName { get; }
 
     /// <summary>The values in the order they were first set.</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Values => [.. _order.Select(k => new KeyValuePair<string, string>(k, _values[k]))];
+    public IReadOnlyList<KeyValuePair<string, string>> Values => [.. _values];
 
     public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;
 
@@ -168,11 +124,6 @@ public class MediationExtras
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (!_values.ContainsKey(key))
-        {
-            _order.Add(key);
-        }
-
         _values[key] = value;
     }
 
@@ -181,9 +132,9 @@ public class MediationExtras
     internal MediationExtras Snapshot()
     {
         var copy = new MediationExtras(NetworkName);
-        foreach (var key in _order)
+        foreach (var (key, value) in _values)
         {
-            copy.Set(key, _values[key]);
+            copy.Set(key, value);
         }
 
         return copy;

@@ -121,10 +121,7 @@ public sealed class BannerView
 
         _loading = true;
         LastRequest = request;
-        _behaviour = StandInAds.BehaviourFor(AdUnitId, StandInAds.BannerDefaults);
-        var fills = StandInAds.DrawFill(AdUnitId, request, _behaviour.FillRate);
-        var failure = MobileAds.StartFailureMessage ?? SpaceProblem() ?? (fills ? null : _behaviour.NoFillMessage);
-        StandInAds.After(_behaviour.LoadDelaySeconds, () =>
+        _behaviour = StandInAds.StartLoad(AdUnitId, request, StandInAds.BannerDefaults, failure =>
         {
             if (_destroyed || !_loading)
             {
@@ -142,7 +139,7 @@ public sealed class BannerView
             {
                 OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(failure));
             }
-        });
+        }, SpaceProblem());
     }
 
     public void Show()

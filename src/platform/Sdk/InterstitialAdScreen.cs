@@ -25,6 +25,10 @@ public sealed class InterstitialAdScreen : MonoBehaviour
     [NonSerialized]
     private Text? _closeHint;
 
+    // The whole seconds the close hint shows: its text is made again only when they change.
+    [NonSerialized]
+    private double _shownSeconds = double.NaN;
+
     /// <summary>The ad itself: a click is "leaving the application".</summary>
     [field: NonSerialized]
     public Button? AdArea { get; private set; }
@@ -67,9 +71,10 @@ public sealed class InterstitialAdScreen : MonoBehaviour
             CloseButton.GameObject.SetActive(true);
             _closeHint?.GameObject.SetActive(false);
         }
-        else if (_closeHint != null)
+        else if (_closeHint != null && Math.Ceiling(delay - _elapsed) != _shownSeconds)
         {
-            _closeHint.Value = Math.Ceiling(delay - _elapsed).ToString(CultureInfo.InvariantCulture);
+            _shownSeconds = Math.Ceiling(delay - _elapsed);
+            _closeHint.Value = _shownSeconds.ToString(CultureInfo.InvariantCulture);
         }
     }
 

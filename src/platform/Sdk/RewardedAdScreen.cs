@@ -27,6 +27,10 @@ public sealed class RewardedAdScreen : MonoBehaviour
     [NonSerialized]
     private Text? _countdown;
 
+    // The whole seconds the countdown shows: its text is made again only when they change.
+    [NonSerialized]
+    private double _shownSeconds = double.NaN;
+
     [NonSerialized]
     private Image? _bar;
 
@@ -75,9 +79,11 @@ public sealed class RewardedAdScreen : MonoBehaviour
 
         if (_elapsed < watch)
         {
-            if (_countdown != null)
+            var left = Math.Ceiling(watch - _elapsed);
+            if (_countdown != null && left != _shownSeconds)
             {
-                _countdown.Value = "Reward in " + Math.Ceiling(watch - _elapsed).ToString(CultureInfo.InvariantCulture);
+                _shownSeconds = left;
+                _countdown.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture);
             }
 
             return;

@@ -106,6 +106,21 @@ public static class StandInAds
     internal static AdUnitBehaviour BehaviourFor(string adUnitId, AdUnitBehaviour fallback) =>
         Units.TryGetValue(adUnitId, out var own) ? own : fallback;
 
+    /// <summary>
+    /// The start every stand-in load shares: the id's behaviour (or <paramref name="defaults"/>), the
+    /// request recorded, the fill drawn, and after the id's delay <paramref name="answer"/> told the
+    /// failure message, null when the load filled. A failed start of the service goes first, then
+    /// <paramref name="failure"/>, then a missing fill.
+    /// </summary>
+    internal static AdUnitBehaviour StartLoad(string adUnitId, AdRequest request, AdUnitBehaviour defaults, Action<string?> answer, string? failure = null)
+    {
+        var behaviour = BehaviourFor(adUnitId, defaults);
+        var fills = DrawFill(adUnitId, request, behaviour.FillRate);
+        var message = MobileAds.StartFailureMessage ?? failure ?? (fills ? null : behaviour.NoFillMessage);
+        After(behaviour.LoadDelaySeconds, () => answer(message));
+        return behaviour;
+    }
+
     /// <summary>Records the request and draws whether this load fills.</summary>
     internal static bool DrawFill(string adUnitId, AdRequest request, float fillRate)
     {

@@ -47,6 +47,12 @@ public sealed class SqliteUserStore : IUserStore
         RETURNING {UserColumns};
         """;
 
+    // A commit of the game sends three of the eighteen members, and every parameter bound costs
+    // inside the write turn: the token-checked update is also built for the members actually
+    // sent, one statement a combination, up to a limit (any other uses the statement for all).
+    const int MaxUpdateShapes = 64;
+    static readonly ConcurrentDictionary<int, string> UpdateOwnShapes = new();
+
     // The first layout; later versions add to it in InitializeAsync.
     const string CreateSchemaSql = """
         CREATE TABLE IF NOT EXISTS users (
@@ -249,7 +255,8 @@ public sealed class SqliteUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return WriteBatchedAsync(session =>
         {
-            var update = BindUpdate(session.Prepared(UpdateOwnUserSql), uid, changes, expectedVersion, now);
+            var sql = UpdateOwnSql(changes);
+            var update = BindUpdate(session.Prepared(sql), uid, changes, expectedVersion, now, onlySent: !ReferenceEquals(sql, UpdateOwnUserSql));
             Bind(update, "$hash", tokenHash);
             if (ReadApplied(update) is { } applied)
                 return new UserUpdate(UpdateOutcome.Applied, applied);
@@ -528,16 +535,56 @@ public sealed class SqliteUserStore : IUserStore
             ? new UserUpdate(UpdateOutcome.VersionConflict, current)
             : new UserUpdate(UpdateOutcome.UnknownUser, null);
 
-    static SqliteCommand BindUpdate(SqliteCommand update, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+    /// <summary>Binds an update; <paramref name="onlySent"/> for a statement that names only the members sent.</summary>
+    static SqliteCommand BindUpdate(SqliteCommand update, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, bool onlySent = false)
     {
         Bind(update, "$uid", uid);
         Bind(update, "$expected", expectedVersion);
         Bind(update, "$now", now.ToUnixTimeMilliseconds());
-        Bind(update, "$coin", changes.Coin);
-        Bind(update, "$play_count", changes.PlayCount);
+        if (!onlySent || changes.Coin is not null)
+            Bind(update, "$coin", changes.Coin);
+        if (!onlySent || changes.PlayCount is not null)
+            Bind(update, "$play_count", changes.PlayCount);
         foreach (var field in UserFields.Texts)
-            Bind(update, "$" + field, changes.Texts.TryGetValue(field, out var text) ? text : null);
+        {
+            var sent = changes.Texts.TryGetValue(field, out var text);
+            if (!onlySent || sent)
+                Bind(update, "$" + field, text);
+        }
         return update;
+    }
+
+    /// <summary>The token-checked update that sets exactly the members sent.</summary>
+    static string UpdateOwnSql(UserChanges changes)
+    {
+        var shape = (changes.Coin is null ? 0 : 1) | (changes.PlayCount is null ? 0 : 2);
+        for (var i = 0; i < UserFields.Texts.Count; i++)
+        {
+            if (changes.Texts.ContainsKey(UserFields.Texts[i]))
+                shape |= 4 << i;
+        }
+        if (UpdateOwnShapes.TryGetValue(shape, out var sql))
+            return sql;
+        if (UpdateOwnShapes.Count >= MaxUpdateShapes)
+            return UpdateOwnUserSql;
+        var set = new List<string>();
+        if ((shape & 1) != 0)
+            set.Add("coin = $coin");
+        if ((shape & 2) != 0)
+            set.Add("play_count = $play_count");
+        for (var i = 0; i < UserFields.Texts.Count; i++)
+        {
+            if ((shape & (4 << i)) != 0)
+                set.Add($"{UserFields.Texts[i]} = ${UserFields.Texts[i]}");
+        }
+        set.Add("updated = $now");
+        set.Add("version = version + 1");
+        return UpdateOwnShapes.GetOrAdd(shape, $"""
+            UPDATE users SET {string.Join(", ", set)}
+            WHERE uid = $uid AND ($expected IS NULL OR version = $expected)
+                AND EXISTS (SELECT 1 FROM tokens WHERE hash = $hash AND uid = $uid AND expires > $now)
+            RETURNING {UserColumns};
+            """);
     }
 
     static UserRecord? ReadApplied(SqliteCommand update)

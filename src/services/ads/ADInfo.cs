@@ -102,12 +102,7 @@ public sealed class ADInfo
     public AdRequest CreateAdRequest(bool isRewardRequest)
     {
         _ = isRewardRequest;
-        var builder = new AdRequest.Builder();
-        if (_useTestAD && !string.IsNullOrEmpty(_testDeviceID))
-        {
-            builder.AddTestDevice(_testDeviceID);
-        }
-
+        var builder = NewRequest();
         var adColony = new AdColonyMediationExtras();
         adColony.SetShowPrePopup(true);
         adColony.SetShowPostPopup(true);
@@ -137,16 +132,7 @@ public sealed class ADInfo
     }
 
     /// <summary>A banner request carries only the test device (in test mode), none of the age extras.</summary>
-    internal AdRequest CreateBannerRequest()
-    {
-        var builder = new AdRequest.Builder();
-        if (_useTestAD && !string.IsNullOrEmpty(_testDeviceID))
-        {
-            builder.AddTestDevice(_testDeviceID);
-        }
-
-        return builder.Build();
-    }
+    internal AdRequest CreateBannerRequest() => NewRequest().Build();
 
     /// <summary>Forgets the loaded asset, as a new process would.</summary>
     internal static void ResetForTests() => _instance = null;
@@ -164,6 +150,18 @@ public sealed class ADInfo
             _useTestAD = useTestAD,
             _testDeviceID = testDeviceID,
         });
+
+    // Every request starts with the test device, in test mode with a device id.
+    private AdRequest.Builder NewRequest()
+    {
+        var builder = new AdRequest.Builder();
+        if (_useTestAD && !string.IsNullOrEmpty(_testDeviceID))
+        {
+            builder.AddTestDevice(_testDeviceID);
+        }
+
+        return builder;
+    }
 
     // A limit that is no number of seconds would end every wait at once or never: the default is used.
     private static ADInfo Checked(ADInfo info)

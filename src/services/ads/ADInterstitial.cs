@@ -160,7 +160,7 @@ public sealed class ADInterstitial : MonoBehaviour
         var waited = 0f;
         while (_isShowing && !IsLoaded() && waited < limit)
         {
-            yield return new WaitForEndOfFrame();
+            yield return WaitForEndOfFrame.Instance;
             waited += Time.UnscaledDeltaTime;
         }
 

@@ -321,4 +321,92 @@ public class RoutineTests
             yield return null;
         }
     }
+    public enum Ending
+    {
+        RunsOut,
+        AllStopped,
+        ObjectSwitchedOff,
+    }
+
+    /// <summary>
+    /// A routine run without a handle steps in the very phases and frames of one started with a handle, ends as
+    /// such a one ends, and once warm, started again and again with a reused enumerator, allocates nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(Ending.RunsOut)]
+    [InlineData(Ending.AllStopped)]
+    [InlineData(Ending.ObjectSwitchedOff)]
+    public void A_routine_run_without_a_handle_steps_as_a_started_one_and_is_reused(Ending ending)
+    {
+        using var host = new HeadlessHost();
+        var runner = Runner.Spawn();
+        host.Frame();
+        var journal = new List<string>(4096);
+        var tracked = new Steps("T", journal);
+        var untracked = new Steps("U", journal);
+        for (var round = 0; round < 30; round++)
+        {
+            tracked.Restart();
+            untracked.Restart();
+            runner.StartCoroutine(tracked);
+            runner.RunCoroutine(untracked);
+            host.Frames(2);
+            if (round == 20)
+            {
+                switch (ending)
+                {
+                    case Ending.AllStopped:
+                        runner.StopAllCoroutines();
+                        break;
+                    case Ending.ObjectSwitchedOff:
+                        runner.GameObject.SetActive(false);
+                        runner.GameObject.SetActive(true);
+                        break;
+                }
+            }
+
+            host.Frames(4);
+        }
+
+        var pairs = journal.Chunk(2).ToList();
+        Assert.All(pairs, p => Assert.Equal(p[0][1..], p[1][1..]));
+        Assert.Equal(["T", "U"], pairs[0].Select(l => l[..1]));
+
+        // Warm: the untracked routine's bookkeeping comes back from the scheduler, the enumerator is ours.
+        journal.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 30; round++)
+        {
+            untracked.Restart();
+            runner.RunCoroutine(untracked);
+            host.Frames(6);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30 * 5, journal.Count);
+    }
+
+    /// <summary>Waits the end of a frame, then steps once a frame four times, writing where it is each time.</summary>
+    private sealed class Steps(string name, List<string> journal) : IEnumerator
+    {
+        private readonly string[] _marks = [name + "0", name + "1", name + "2", name + "3", name + "4"];
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            journal.Add(_marks[_step]);
+            Current = _step == 0 ? WaitForEndOfFrame.Instance : null;
+            return ++_step < _marks.Length;
+        }
+
+        public void Reset() => Restart();
+    }
 }

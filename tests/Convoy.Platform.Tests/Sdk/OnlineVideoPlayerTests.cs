@@ -80,4 +80,27 @@ public class OnlineVideoPlayerTests
         Assert.False(player.IsPlaying);
         Assert.Contains($"Video: '{url}' is not an http or https link; nothing plays.", log.Lines);
     }
+
+    [Fact]
+    public void Each_link_plays_its_own_soundtrack_also_on_a_player_that_played_another_before()
+    {
+        using var host = new HeadlessHost(0.1f);
+        float[] Soundtrack(OnlineVideoPlayer player, string url)
+        {
+            player.Play(url, loop: true);
+            host.Frames(OnlineVideoPlayer.LoadFrames + 1);
+            Assert.True(player.AudioSource!.IsPlaying);
+            return player.AudioSource.Clip!.GetData();
+        }
+
+        var reused = new GameObject("Reused").AddComponent<OnlineVideoPlayer>();
+        host.Frame();
+        var first = Soundtrack(reused, "https://video.example/promo-a");
+        var second = Soundtrack(reused, "https://video.example/promo-b");
+        var fresh = new GameObject("Fresh").AddComponent<OnlineVideoPlayer>();
+        host.Frame();
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(Soundtrack(fresh, "https://video.example/promo-b"), second);
+    }
 }

@@ -196,6 +196,44 @@ public sealed class StandInAdsTests : IDisposable
         Assert.False(ad.IsLoaded());
     }
 
+    [Theory]
+    [InlineData(true, "Reward in 3", "Reward in 2")]
+    [InlineData(false, "3", "2")]
+    public void A_full_screen_countdown_shows_the_whole_seconds_left_and_frames_within_a_second_allocate_nothing(bool rewarded, string first, string later)
+    {
+        RewardedAdSdk.LoadDelaySeconds = 0f;
+        RewardedAdSdk.WatchSeconds = 3f;
+        StandInAds.InterstitialCloseDelaySeconds = 3f;
+        StandInAds.Configure("I", new AdUnitBehaviour { LoadDelaySeconds = 0f });
+        var reward = new RewardedAd("R");
+        var interstitial = new InterstitialAd("I");
+        reward.LoadAd(new AdRequest.Builder().Build());
+        interstitial.LoadAd(new AdRequest.Builder().Build());
+        _host.Frames(2);
+        Component screen;
+        if (rewarded)
+        {
+            reward.Show();
+            screen = reward.Screen!;
+        }
+        else
+        {
+            interstitial.Show();
+            screen = interstitial.Screen!;
+        }
+
+        bool Shows(string text) => screen.GetComponentsInChildren<Text>().Any(t => t.Value == text);
+        _host.Frames(3);
+        Assert.True(Shows(first));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Frames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        _host.Advance(1f);
+        Assert.True(Shows(later));
+    }
+
     [Fact]
     public void A_banner_without_a_size_fails_to_load()
     {

@@ -3,26 +3,20 @@ using Convoy.Platform;
 namespace Zandrel.Tests.Ads;
 
 /// <summary>
-/// A headless engine with the stand-in ad network reset, an ad configuration of the test's own ids
-/// (adults "A…", minors "K…"), and the three ad units on one object with their callbacks recorded.
+/// The engine rig with an ad configuration of the test's own ids (adults "A…", minors "K…"), and the
+/// three ad units on one object with their callbacks recorded.
 /// </summary>
-internal sealed class AdUnitsRig : IDisposable
+internal sealed class AdUnitsRig : EngineRig
 {
     public const string AdultBanner = "A-banner";
     public const string MinorBanner = "K-banner";
 
-    private readonly AdsScope _scope;
-    private readonly string _assetFolder = Util.AssetFolder;
     private GameObject? _holder;
 
     public AdUnitsRig(string[]? interstitials = null, string[]? rewarded = null, float limit = 8f, bool useTestAD = false, string testDevice = "")
+        : base("ad-units")
     {
-        _scope = new AdsScope();
         Util.AssetFolder = Util.DefaultAssetFolder;
-        StandInAds.Reset();
-        FamilyPolicyInfo.ResetForTests();
-        Host = new HeadlessHost();
-        Pointer = new UITestPointer(Host);
         interstitials ??= ["A-int-1", "A-int-2"];
         rewarded ??= ["A-rew-1", "A-rew-2"];
         var adult = new ADInfo.ADIDGroup(AdultBanner, interstitials, rewarded);
@@ -31,13 +25,7 @@ internal sealed class AdUnitsRig : IDisposable
         ADInfo.SetInstanceForTests(Info);
     }
 
-    public HeadlessHost Host { get; }
-
-    public UITestPointer Pointer { get; }
-
     public ADInfo Info { get; }
-
-    public LogCapture Log => _scope.Log;
 
     public List<string> Calls { get; } = [];
 
@@ -91,14 +79,4 @@ internal sealed class AdUnitsRig : IDisposable
     public int Count(string line) => Log.Lines.Count(l => l == line);
 
     public void Click(Component target) => Pointer.Click(target);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        StandInAds.Reset();
-        ADInfo.ResetForTests();
-        FamilyPolicyInfo.ResetForTests();
-        Util.AssetFolder = _assetFolder;
-        _scope.Dispose();
-    }
 }

@@ -3,12 +3,11 @@ using Convoy.Platform;
 namespace Zandrel.Tests.Ads;
 
 /// <summary>
-/// One test's world for the ad manager: a fresh data folder with stored settings and the ad, client
-/// and server configuration assets, a stopped clock, fresh user history, the stand-in ad network with
-/// quick loads, a headless engine, started app events and a log capture. Disposing it restores the
-/// process-wide state.
+/// One test's world for the ad manager: on top of the engine rig, the ad, client and server
+/// configuration assets, a stopped clock, fresh user history, quick stand-in ads and started app
+/// events. Disposing it restores the process-wide state.
 /// </summary>
-public sealed class AdWorld : IDisposable
+internal sealed class AdWorld : EngineRig
 {
     public const string InterstitialA = "int-a";
     public const string InterstitialB = "int-b";
@@ -18,29 +17,18 @@ public sealed class AdWorld : IDisposable
     /// <summary>13:05:09 UTC on 24 July 2019.</summary>
     public static readonly DateTime Start = new(2019, 7, 24, 13, 5, 9, DateTimeKind.Utc);
 
-    private readonly string _previousConfigFolder;
-
     public AdWorld(bool startEvents = true, string? serverAddress = null)
+        : base("ads")
     {
-        Folder = Path.Combine(Path.GetTempPath(), "zandrel-ad-tests", Guid.NewGuid().ToString("N"));
-        var config = Path.Combine(Folder, "config");
-        Directory.CreateDirectory(config);
+        var config = UseConfigFolder();
         WriteAdInfo(config);
         File.WriteAllText(Path.Combine(config, GameClientInfo.AssetName + ".asset"), """{"_iosAppId":"","_appsFlyerDevKey":"dev","_versionCode":3}""");
         var server = serverAddress ?? "http://127.0.0.1:9";
         File.WriteAllText(Path.Combine(config, "GameServerInfo.asset"),
             $$"""{"_projectID":"convoy","_ProductServer":"{{server}}","_ProductCDN":"{{server}}/content"}""");
-        _previousConfigFolder = Util.AssetFolder;
-        Util.AssetFolder = config;
-        Application.DataPath = Folder;
-        PlayerPrefs.Open(Path.Combine(Folder, "settings.json"));
-        ResetStatics();
         QuickAds();
         Convoy.Platform.Clock.Set(Start);
         Convoy.Platform.Clock.LocalOffset = TimeSpan.FromHours(9);
-        Log = Convoy.Platform.Log.Capture();
-        Host = new HeadlessHost();
-        Pointer = new UITestPointer(Host);
         if (startEvents)
         {
             bool? started = null;
@@ -48,14 +36,6 @@ public sealed class AdWorld : IDisposable
             RunUntil(() => started.HasValue, "the app-events start-up");
         }
     }
-
-    public string Folder { get; }
-
-    public HeadlessHost Host { get; }
-
-    public UITestPointer Pointer { get; }
-
-    public LogCapture Log { get; }
 
     public AdManager Manager => AdManager.Instance;
 
@@ -108,9 +88,6 @@ public sealed class AdWorld : IDisposable
     /// <summary>Moves the stopped clock on.</summary>
     public void Clock(double seconds) => Convoy.Platform.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
-    public void RunUntil(Func<bool> condition, string what) =>
-        Assert.True(Host.RunUntil(condition, TimeSpan.FromSeconds(10)), "Timed out waiting for " + what);
-
     /// <summary>Runs until every interstitial slot has an ad.</summary>
     public void InterstitialLoaded() => Steps.InterstitialLoaded();
 
@@ -127,42 +104,6 @@ public sealed class AdWorld : IDisposable
 
     /// <summary>The attribution events sent with this name, oldest first.</summary>
     public static AttributionSdkEvent[] Attributed(string name) => [.. AttributionSdk.Events.Where(e => e.Name == name)];
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.Dispose();
-        ResetStatics();
-        StandInAds.Reset();
-        Convoy.Platform.Clock.Reset();
-        Util.AssetFolder = _previousConfigFolder;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open: the temp folder is cleaned up by the system.
-        }
-    }
-
-    internal static void ResetStatics()
-    {
-        ADInfo.ResetForTests();
-        FamilyPolicyInfo.ResetForTests();
-        GameClientInfo.ResetForTests();
-        GameServerInfo.ResetForTests();
-        SignInHooks.Reset();
-        AppEventManager.ResetInstance();
-        AdManager.ResetInstance();
-        GameServerConnector.ResetInstance();
-        IDPConnector.ResetInstance();
-        UserData.Instance = new UserData();
-        UserHistoryData.Instance = new UserHistoryData();
-        AppEventsSdk.Reset();
-        AttributionSdk.Reset();
-        Util.ResetProcessState();
-    }
 }
 
 /// <summary>What a player does with the stand-in ads on screen, frame by frame.</summary>
