@@ -31,8 +31,9 @@ internal static class LimitsReport
         }
 
         var physics = stage.Host.Engine.GetSystem<PhysicsSystem>();
-        var frameUs = new List<double>();
-        var frameBytes = new List<long>();
+        // Sized up front: a list growing inside the measured span would count as the frame's allocation.
+        var frameUs = new List<double>(laps * LapFrames);
+        var frameBytes = new List<long>(laps * LapFrames);
         var steps = 0;
         BareWorld? bare = null;
         for (var lap = 0; lap < laps; lap++)
@@ -46,15 +47,17 @@ internal static class LimitsReport
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 stage.Host.Frame();
-                frameUs.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                frameUs.Add(us);
+                frameBytes.Add(bytes);
             }
 
             steps += physics.Steps - stepsBefore;
         }
 
         var stepsPerFrame = steps / (double)(laps * LapFrames);
-        var bareUs = new List<double>();
+        var bareUs = new List<double>((laps + 2) * LapFrames * 2);
         var bareBytes = 0L;
         var bareSteps = (int)Math.Round(stepsPerFrame * LapFrames);
         for (var lap = 0; lap < laps + 2; lap++)
@@ -65,10 +68,12 @@ internal static class LimitsReport
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 bare.Step(physics.StepTime);
+                var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 if (lap >= 2)
                 {
-                    bareUs.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                    bareBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    bareUs.Add(us);
+                    bareBytes += bytes;
                 }
             }
         }

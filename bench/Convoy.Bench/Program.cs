@@ -13,4 +13,10 @@ if (args.Length > 0 && args[0] == "limits")
     return;
 }
 
+if (args.Length > 0 && args[0] == "stages")
+{
+    StageAllocations.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -41,6 +41,7 @@ public static class Autoplay
     private static AutoplayReport Play(AutoplayOptions options, Stopwatch clock)
     {
         using var host = new HeadlessHost(options.FrameTime, rethrow: false) { SettleNetwork = true };
+        options.Host?.Invoke(host);
         host.Engine.GetSystem<AudioSystem>().Recorder = options.AudioRecorder;
         var boot = options.Boot;
         var offline = boot.ServerAddress == null;

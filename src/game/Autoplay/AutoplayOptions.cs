@@ -32,6 +32,9 @@ public sealed class AutoplayOptions
     /// <summary>The game-data text (level design and shop) for a run without a server, which would otherwise download it.</summary>
     public string? OfflineSpecText { get; init; }
 
+    /// <summary>Given the run's host as soon as it exists, before the game boots: benchmarks and tests hook its frames.</summary>
+    public Action<HeadlessHost>? Host { get; init; }
+
     /// <summary>Reads the coin balance of the stored user record with this user id from the game server; null when there is none.</summary>
     public Func<int, int?>? ServerCoinBalance { get; init; }
 }

@@ -223,19 +223,22 @@ public static class MainGameScene
         var top = UiKit.Strip(hud.GetComponent<RectTransform>()!, "Top", top: true, height: 400f);
         // The progress strip keeps to the top-left corner: the road ahead, where hazards come into
         // view, runs up the middle of the screen.
-        var pill = UiKit.Card(top, "Progress", new Vector2(470f, 92f), new Vector2(-290f, -70f), UiKit.Glass, 46f);
-        var from = UI.CreateImage(pill, "Level", new Vector2(80f, 80f), new Vector2(-187f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
-        var next = UI.CreateImage(pill, "NextLevel", new Vector2(80f, 80f), new Vector2(187f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
+        var pill = UiKit.Card(top, "Progress", new Vector2(440f, 84f), Vector2.Zero, UiKit.Glass, 42f);
+        pill.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
+        pill.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        pill.RectTransform.AnchoredPosition = new Vector2(235f, 140f);
+        var from = UI.CreateImage(pill, "Level", new Vector2(74f, 74f), new Vector2(-175f, 0f), UiKit.Sun, Sprite.Ellipse("LevelDot"));
+        var next = UI.CreateImage(pill, "NextLevel", new Vector2(74f, 74f), new Vector2(175f, 0f), UiKit.Orange, Sprite.Ellipse("LevelDot"));
         ui._txtStage =
         [
-            UiKit.Label(from, "Value", "1", 46f, new Vector2(80f, 80f), Vector2.Zero),
-            UiKit.Label(next, "Value", "2", 46f, new Vector2(80f, 80f), Vector2.Zero),
+            UiKit.Label(from, "Value", "1", 44f, new Vector2(74f, 74f), Vector2.Zero),
+            UiKit.Label(next, "Value", "2", 44f, new Vector2(74f, 74f), Vector2.Zero),
         ];
 
         var marks = new GameObject[ui._maxdetailStage - 1];
         for (var i = 0; i < marks.Length; i++)
         {
-            var x = -116f + (i * 58f);
+            var x = -108f + (i * 54f);
             var killAll = i == marks.Length - 1;
             UI.CreateImage(pill, "Slot" + i, new Vector2(46f, 46f), new Vector2(x, 0f), new Vector4(1f, 1f, 1f, 0.28f), Sprite.Ellipse("Slot"));
             var lit = UI.CreateImage(pill, "Cleared" + i, new Vector2(46f, 46f), new Vector2(x, 0f), killAll ? UiKit.Berry : UiKit.Grass, Sprite.Ellipse("Cleared"));

@@ -25,9 +25,17 @@ public sealed class HeadlessHost : IDisposable
 
     public TimeSpan NetworkSettleTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Raised just before each engine frame of <see cref="Frame"/>; with <see cref="FrameEnded"/> it brackets the frame alone.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised just after each engine frame, before the wait for the network.</summary>
+    public event Action? FrameEnded;
+
     public void Frame()
     {
+        FrameStarting?.Invoke();
         Engine.Frame(FrameTime);
+        FrameEnded?.Invoke();
         if (SettleNetwork && Engine.TryGetSystem<NetClient>() is { PendingCount: > 0 } net
             && !net.WhenIdle().Wait(NetworkSettleTimeout))
         {

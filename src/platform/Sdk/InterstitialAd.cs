@@ -8,32 +8,15 @@ namespace Convoy.Platform;
 /// Events are raised on the main thread, one frame or more after the call that caused them.
 /// Main thread only.
 /// </summary>
-public sealed class InterstitialAd
+public sealed class InterstitialAd : FullScreenAd
 {
-    private State _state;
     private InterstitialAdScreen? _screen;
-    private AdUnitBehaviour _behaviour = StandInAds.InterstitialDefaults;
     private double _openedAt;
 
     public InterstitialAd(string adUnitId)
+        : base(adUnitId, StandInAds.InterstitialDefaults)
     {
-        ArgumentNullException.ThrowIfNull(adUnitId);
-        AdUnitId = adUnitId;
     }
-
-    private enum State
-    {
-        Empty,
-        Loading,
-        Loaded,
-        Showing,
-        Done,
-        Destroyed,
-    }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
 
     public event EventHandler<EventArgs>? OnAdOpening;
 
@@ -44,74 +27,39 @@ public sealed class InterstitialAd
     /// <summary>The interstitial on screen now, if any.</summary>
     public static InterstitialAd? Showing { get; private set; }
 
-    public string AdUnitId { get; }
-
     /// <summary>The screen while the ad is on it (tests press its buttons).</summary>
     public InterstitialAdScreen? Screen => _screen;
 
-    /// <summary>The request of the last load, or null before one.</summary>
-    public AdRequest? LastRequest { get; private set; }
+    public bool IsDestroyed => State == AdState.Destroyed;
 
-    public bool IsDestroyed => _state == State.Destroyed;
-
-    /// <summary>Starts loading; ignored while loading, showing or destroyed.</summary>
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_state is State.Loading or State.Showing or State.Destroyed)
-        {
-            return;
-        }
-
-        _state = State.Loading;
-        LastRequest = request;
-        _behaviour = StandInAds.StartLoad(AdUnitId, request, StandInAds.InterstitialDefaults, failure =>
-        {
-            if (_state != State.Loading)
-            {
-                return;
-            }
-
-            _state = failure == null ? State.Loaded : State.Empty;
-            if (failure == null)
-            {
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            }
-            else
-            {
-                OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(failure));
-            }
-        });
-    }
-
-    public bool IsLoaded() => _state == State.Loaded;
+    private protected override AdUnitBehaviour Defaults => StandInAds.InterstitialDefaults;
 
     /// <summary>Opens a loaded ad; an ad that is not loaded does nothing, as with the real service.</summary>
     public void Show()
     {
-        if (_state != State.Loaded)
+        if (State != AdState.Loaded)
         {
             Log.Info("The interstitial is not ready to be shown.");
             return;
         }
 
-        if (_behaviour.ShowFailureMessage is { } message)
+        if (Behaviour.ShowFailureMessage is { } message)
         {
             // The service has no failed-to-show event for interstitials: the ad is spent and reported as a failed load.
-            _state = State.Done;
-            StandInAds.After(0f, () => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(message)));
+            State = AdState.Done;
+            StandInAds.After(0f, () => RaiseFailedToLoad(message));
             return;
         }
 
         _screen = InterstitialAdScreen.Open(this);
         if (_screen == null)
         {
-            _state = State.Done;
-            StandInAds.After(0f, () => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs("There is no screen to show the ad on.")));
+            State = AdState.Done;
+            StandInAds.After(0f, () => RaiseFailedToLoad("There is no screen to show the ad on."));
             return;
         }
 
-        _state = State.Showing;
+        State = AdState.Showing;
         _openedAt = Time.UnscaledTime;
         Showing = this;
         StandInAds.After(0f, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
@@ -119,12 +67,12 @@ public sealed class InterstitialAd
 
     /// <summary>The mediation adapter that served the ad; null before one was loaded and after destroy.</summary>
     public string? MediationAdapterClassName() =>
-        _state is State.Loaded or State.Showing or State.Done ? _behaviour.AdapterClassName ?? "StandInInterstitialAdapter" : null;
+        State is AdState.Loaded or AdState.Showing or AdState.Done ? Behaviour.AdapterClassName ?? "StandInInterstitialAdapter" : null;
 
     /// <summary>Drops the ad; a shown screen closes without events.</summary>
     public void Destroy()
     {
-        _state = State.Destroyed;
+        State = AdState.Destroyed;
         CloseScreen();
     }
 
@@ -132,7 +80,7 @@ public sealed class InterstitialAd
 
     internal void LeaveApplication()
     {
-        if (_state == State.Showing)
+        if (State == AdState.Showing)
         {
             OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
         }
@@ -140,12 +88,12 @@ public sealed class InterstitialAd
 
     internal void Close(string closedBy)
     {
-        if (_state != State.Showing)
+        if (State != AdState.Showing)
         {
             return;
         }
 
-        _state = State.Done;
+        State = AdState.Done;
         CloseScreen();
         OnAdClosed?.Invoke(this, new AdClosedEventArgs(AdUnitId, Time.UnscaledTime - _openedAt, closedBy));
     }

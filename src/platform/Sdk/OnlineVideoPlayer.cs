@@ -28,6 +28,10 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
     [NonSerialized]
     private uint _seed;
 
+    // The hill line of the picture being drawn, one row per column (it depends on x only).
+    [NonSerialized]
+    private int[] _hillTops = [];
+
     // The link seed the soundtrack on the audio source was made for: a new link gets its own.
     [NonSerialized]
     private uint? _soundtrackSeed;
@@ -215,6 +219,16 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
         var scroll = t * w * 0.6f;
         var carX = (int)(w * 0.3f);
         var carY = roadTop + (h / 12) - (int)(Math.Abs(MathF.Sin(t * 6f)) * h / 30f);
+        if (_hillTops.Length != w)
+        {
+            _hillTops = new int[w];
+        }
+
+        for (var x = 0; x < w; x++)
+        {
+            _hillTops[x] = horizon - (int)((MathF.Sin(((x + (scroll * 0.3f)) / w * 9f) + hue) + 1f) * h / 14f);
+        }
+
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -222,8 +236,7 @@ public sealed class OnlineVideoPlayer : MonoBehaviour
                 (float R, float G, float B) c;
                 if (y < horizon)
                 {
-                    var hillTop = horizon - (int)((MathF.Sin(((x + (scroll * 0.3f)) / w * 9f) + hue) + 1f) * h / 14f);
-                    c = y >= hillTop ? hill : Mix(sky, skyLow, (float)y / horizon);
+                    c = y >= _hillTops[x] ? hill : Mix(sky, skyLow, (float)y / horizon);
                 }
                 else if (y < roadTop)
                 {

@@ -8,33 +8,16 @@ namespace Convoy.Platform;
 /// its close button. Events are raised on the main thread, one frame or more after the call that
 /// caused them. Main thread only.
 /// </summary>
-public sealed class RewardedAd
+public sealed class RewardedAd : FullScreenAd
 {
-    private State _state;
     private RewardedAdScreen? _screen;
-    private AdUnitBehaviour _behaviour = RewardedAdSdk.Defaults;
     private double _openedAt;
     private bool _rewardHeld;
 
     public RewardedAd(string adUnitId)
+        : base(adUnitId, RewardedAdSdk.Defaults)
     {
-        ArgumentNullException.ThrowIfNull(adUnitId);
-        AdUnitId = adUnitId;
     }
-
-    private enum State
-    {
-        Empty,
-        Loading,
-        Loaded,
-        Showing,
-        Done,
-        Destroyed,
-    }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
 
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
 
@@ -44,67 +27,32 @@ public sealed class RewardedAd
 
     public event EventHandler<EventArgs>? OnAdClosed;
 
-    public string AdUnitId { get; }
-
     /// <summary>The screen while the ad is on it (tests press its buttons).</summary>
     public RewardedAdScreen? Screen => _screen;
 
-    /// <summary>The request of the last load, or null before one.</summary>
-    public AdRequest? LastRequest { get; private set; }
-
-    /// <summary>Starts loading; ignored while loading, showing or destroyed.</summary>
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_state is State.Loading or State.Showing or State.Destroyed)
-        {
-            return;
-        }
-
-        _state = State.Loading;
-        LastRequest = request;
-        _behaviour = StandInAds.StartLoad(AdUnitId, request, RewardedAdSdk.Defaults, failure =>
-        {
-            if (_state != State.Loading)
-            {
-                return;
-            }
-
-            _state = failure == null ? State.Loaded : State.Empty;
-            if (failure == null)
-            {
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            }
-            else
-            {
-                OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(failure));
-            }
-        });
-    }
-
-    public bool IsLoaded() => _state == State.Loaded;
+    private protected override AdUnitBehaviour Defaults => RewardedAdSdk.Defaults;
 
     /// <summary>Shows a loaded ad; any other ad reports a failure to show.</summary>
     public void Show()
     {
-        if (_state != State.Loaded)
+        if (State != AdState.Loaded)
         {
             StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready to be shown.")));
             return;
         }
 
-        if (_behaviour.ShowFailureMessage is { } message)
+        if (Behaviour.ShowFailureMessage is { } message)
         {
-            _state = State.Done;
+            State = AdState.Done;
             StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)));
             return;
         }
 
-        _state = State.Showing;
+        State = AdState.Showing;
         _screen = RewardedAdScreen.Open(this);
         if (_screen == null)
         {
-            _state = State.Done;
+            State = AdState.Done;
             StandInAds.After(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("There is no screen to show the ad on.")));
             return;
         }
@@ -116,18 +64,18 @@ public sealed class RewardedAd
 
     /// <summary>The mediation adapter that served the ad; null before one was loaded.</summary>
     public string? MediationAdapterClassName() =>
-        _state is State.Loaded or State.Showing or State.Done ? _behaviour.AdapterClassName ?? RewardedAdSdk.AdapterClassName : null;
+        State is AdState.Loaded or AdState.Showing or AdState.Done ? Behaviour.AdapterClassName ?? RewardedAdSdk.AdapterClassName : null;
 
     /// <summary>Drops the ad; a shown screen closes without events.</summary>
     public void Destroy()
     {
-        _state = State.Destroyed;
+        State = AdState.Destroyed;
         CloseScreen();
     }
 
     internal void EarnReward()
     {
-        if (_state != State.Showing)
+        if (State != AdState.Showing)
         {
             return;
         }
@@ -143,12 +91,12 @@ public sealed class RewardedAd
 
     internal void Close(string closedBy)
     {
-        if (_state != State.Showing)
+        if (State != AdState.Showing)
         {
             return;
         }
 
-        _state = State.Done;
+        State = AdState.Done;
         CloseScreen();
         OnAdClosed?.Invoke(this, new AdClosedEventArgs(AdUnitId, Time.UnscaledTime - _openedAt, closedBy));
         if (_rewardHeld)
@@ -157,7 +105,7 @@ public sealed class RewardedAd
             var reward = CurrentReward();
             StandInAds.After(RewardedAdSdk.RewardDelayAfterCloseSeconds ?? 0f, () =>
             {
-                if (_state != State.Destroyed)
+                if (State != AdState.Destroyed)
                 {
                     OnUserEarnedReward?.Invoke(this, reward);
                 }

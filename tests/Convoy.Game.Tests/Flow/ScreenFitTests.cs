@@ -64,3 +64,46 @@ public sealed class LobbyViewTests
         Assert.InRange(nearest, 20f, float.MaxValue);
     }
 }
+
+/// <summary>The road ahead of the car and the car itself stay in view during a run.</summary>
+public sealed class ClearRoadTests
+{
+    [Fact]
+    public async Task The_caption_the_kill_all_banner_and_the_progress_strip_cover_neither_the_car_nor_the_road_ahead()
+    {
+        await using var rig = FlowRig.MainScene();
+        rig.Click(rig.UI._goStartButton);
+        rig.Host.Frames(30);
+        var ui = rig.UI;
+        Assert.True(ui._goGide.ActiveSelf, "the caption is not up");
+        var camera = Camera.Main!;
+        var car = GameManager.instance._goPlayer!.Transform;
+        var covers = new[]
+        {
+            ui._goGide.GetComponent<RectTransform>()!.GetScreenRect(),
+            ui._imgKillAll.RectTransform.GetScreenRect(),
+            ui._StageClearUI[0].Transform.Parent!.GetComponent<RectTransform>()!.GetScreenRect(),
+        };
+
+        // The car, and the lane it may take (x within ±15) from just ahead of it to 400 on.
+        var points = new List<System.Numerics.Vector3> { car.Position, car.Position + new System.Numerics.Vector3(0f, 4f, 0f) };
+        for (var z = 20f; z <= 400f; z += 20f)
+        {
+            foreach (var x in new[] { -15f, 0f, 15f })
+            {
+                points.Add(new System.Numerics.Vector3(x, 0f, car.Position.Z + z));
+            }
+        }
+
+        foreach (var point in points)
+        {
+            var p = camera.WorldToScreenPoint(point);
+            if (p.Z <= 0f || p.Y < 0f || p.Y > Screen.Height || p.X < 0f || p.X > Screen.Width)
+            {
+                continue;
+            }
+
+            Assert.All(covers, r => Assert.False(r.Contains(new System.Numerics.Vector2(p.X, p.Y)), $"{point} (on screen at {p}) is under {r}"));
+        }
+    }
+}

@@ -117,6 +117,27 @@ public sealed class RewardTests
     }
 
     [Fact]
+    public void The_game_over_camera_shows_the_wreck_on_screen_above_the_card()
+    {
+        using var scene = StageScene.Create();
+        scene.Drive(z: 400f);
+        scene.Player.GameOver(MNPlayer.CauseBig);
+        scene.Host.Frames(2);
+        var camera = scene.Ui._goCameraPos[4]!.GetComponent<Camera>()!;
+        Assert.Same(camera, Camera.Main);
+        var card = scene.Ui._goEndUI[1].GetComponent<RectTransform>()!.GetScreenRect();
+
+        // The car's body, middle and roof: on screen, clear of the card (screen y grows upward here).
+        foreach (var y in new[] { 0f, 3.5f, 7f })
+        {
+            var p = camera.WorldToScreenPoint(scene.Car.Position + new Vector3(0f, y, 0f));
+            Assert.InRange(p.X, Screen.Width * 0.2f, Screen.Width * 0.8f);
+            Assert.InRange(p.Y, 0f, Screen.Height);
+            Assert.False(card.Contains(new Vector2(p.X, p.Y)), $"the wreck at {p} is behind the card {card}");
+        }
+    }
+
+    [Fact]
     public void While_the_continue_ad_is_under_way_the_old_panel_stays_away_and_a_failed_ad_brings_it_back()
     {
         using var scene = StageScene.Create();

@@ -4,7 +4,7 @@ using Convoy.Platform;
 namespace Convoy.Game.Tests.Run;
 
 /// <summary>
-/// Steady frames allocate nothing: the kill-all stage lapped as its benchmark laps it (the car running a
+/// Steady frames allocate nothing. The kill-all stage lapped as its benchmark laps it (the car running a
 /// column of 179 zombies over, four followers behind, jumpers leaping, effects and sounds for every kill),
 /// once pools and lists have reached their size (the death effects' pool grows to the most kills within a second).
 /// </summary>
@@ -43,5 +43,39 @@ public class SteadyFrameAllocationTests
         Assert.True(killed >= 20, $"only {killed} zombies run over: the laps do not exercise the stage");
         Assert.Equal(0, bytes[bytes.Length / 2]);
         Assert.True(bytes.Sum() == 0, $"mean {bytes.Average():F1} B a frame, worst {bytes[^1]} B, {bytes.Count(b => b > 0)} of {bytes.Length} frames allocating");
+    }
+    /// <summary>
+    /// A whole level played by the bot, offline, in a process whose pools start empty: in each of its five stages
+    /// the typical steady frame allocates nothing (the mean is not asserted here: see the stage bench).
+    /// </summary>
+    [Fact]
+    public void In_every_stage_of_a_level_the_median_steady_frame_allocates_nothing()
+    {
+        ProcessState.Reset();
+        var folder = Directory.CreateTempSubdirectory("convoy-steady-").FullName;
+        var meter = new StageAllocationMeter();
+        try
+        {
+            var report = Autoplay.Run(new AutoplayOptions
+            {
+                Levels = 1,
+                Seed = 7,
+                Boot = new GameBootOptions { DataPath = folder, StartLog = false, LogToConsole = false },
+                OfflineSpecText = File.ReadAllText(KillAllStage.LevelDesignPath),
+                Host = meter.Attach,
+            });
+
+            Assert.True(report.Finished, report.StopReason);
+            Assert.Equal([1, 2, 3, 4, 5], meter.Stages.Keys.Where(k => k.Level == 1).Select(k => k.Stage).Order());
+            foreach (var ((level, stage), frames) in meter.Stages)
+            {
+                Assert.True(frames.Steady.Count > 300, $"level {level} stage {stage}: {frames.Steady.Count} steady frames");
+                Assert.True(frames.Median == 0, $"level {level} stage {stage}: median {frames.Median} B, mean {frames.Mean:F1} B");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
