@@ -41,7 +41,9 @@ internal static class LoadRun
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,3} clients: ") + string.Join(", ", options.Servers.Select(serverCount =>
                     {
                         var median = Median(served[(serverCount, count)]);
-                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]})");
+                        // Each turn's ratio too: turns next to each other saw nearly the same machine.
+                        var paired = Median([.. served[(serverCount, count)].Zip(served[(options.Servers[0], count)], (n, one) => n / one)]);
+                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]}; turn by turn {paired:0.00})");
                     })));
                 }
             }
