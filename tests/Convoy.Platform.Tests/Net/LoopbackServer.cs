@@ -13,11 +13,13 @@ namespace Convoy.Platform.Tests.Net;
 
 /// <summary>
 /// A real Kestrel server on two loopback ports (two origins), recording what it sees:
-/// /echo reflects the request, /slow answers after a delay, /fast at once, /hang never.
+/// /echo reflects the request, /slow answers after a delay, /held once the test releases it,
+/// /fast at once, /hang never.
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private LoopbackServer(WebApplication app, string[] addresses)
     {
@@ -32,6 +34,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>"start slow", "end slow", "hit fast" ... with the id from the query.</summary>
     public ConcurrentQueue<string> Events { get; } = new();
+
+    /// <summary>Lets the /held requests answer.</summary>
+    public void Release() => _release.TrySetResult();
 
     public static async Task<LoopbackServer> StartAsync()
     {
@@ -69,6 +74,15 @@ public sealed class LoopbackServer : IAsyncDisposable
             await Task.Delay(400);
             server.Events.Enqueue($"end {id}");
             await ctx.Response.WriteAsync($"slow {id}");
+        });
+        app.Map("/held", async (HttpContext ctx) =>
+        {
+            var id = ctx.Request.Query["id"];
+            server!.Events.Enqueue($"start {id}");
+            // Bounded, so that a test failing before its release cannot keep the server from stopping.
+            await server._release.Task.WaitAsync(TimeSpan.FromSeconds(30), ctx.RequestAborted);
+            server.Events.Enqueue($"end {id}");
+            await ctx.Response.WriteAsync($"held {id}");
         });
         app.Map("/fast", async (HttpContext ctx) =>
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -80,15 +81,20 @@ public sealed class NetClientTests : IAsyncLifetime
         using var host = new HeadlessHost();
         var done = new List<string>();
 
-        Http.Get($"{_server.UrlA}/slow?id=first", r => done.Add(r.Text));
+        Http.Get($"{_server.UrlA}/held?id=first", r => done.Add(r.Text));
         Http.Get($"{_server.UrlA}/fast?id=second", r => done.Add("second " + r.Text));
         Http.Get($"{_server.UrlB}/fast?id=other", r => done.Add("other " + r.Text));
 
+        // The other server answers while the first request here is still held; the second waits behind it.
+        Assert.True(host.RunUntil(() => done.Count == 1 && _server.Events.Contains("start first"), Limit));
+        Assert.Equal(["other fast"], done);
+        Assert.DoesNotContain("hit second", _server.Events);
+
+        _server.Release();
         Assert.True(host.RunUntil(() => done.Count == 3, Limit));
-        Assert.Equal(["other fast", "slow first", "second fast"], done);
+        Assert.Equal(["other fast", "held first", "second fast"], done);
         var events = _server.Events.ToList();
         Assert.True(events.IndexOf("end first") < events.IndexOf("hit second"), string.Join(", ", events));
-        Assert.True(events.IndexOf("hit other") < events.IndexOf("end first"), string.Join(", ", events));
     }
 
     [Fact]
@@ -105,36 +111,37 @@ public sealed class NetClientTests : IAsyncLifetime
         Assert.Equal(sentInFrame + 2, answeredInFrame);
     }
 
-    public static TheoryData<string, bool> Failures()
+    // A loopback port held bound but never listening: a connection there is refused at once, and no
+    // other server of this machine can take the port while the tests run.
+    private static readonly Socket Unlistened = BindWithoutListening();
+    private const string RefusedUrl = "http://127.0.0.1:{unlistened}/refused";
+
+    public static TheoryData<string, bool> Failures() => new()
     {
-        // A port that was just free: nothing listens there.
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new()
-        {
-            { "/hang", true },
-            { $"http://127.0.0.1:{closedPort}/refused", false },
-            { "not an address", false },
-        };
-    }
+        { "/hang", true },
+        { RefusedUrl, false },
+        { "not an address", false },
+    };
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_request_without_an_answer_fails_with_a_log_line_and_the_server_queue_goes_on(string url, bool timesOut)
     {
         using var host = new HeadlessHost();
-        Http.Client.Timeout = TimeSpan.FromMilliseconds(300);
+        // Only the hanging request waits for the client's time-out; a refusal or a bad address must fail
+        // on its own, long before the (generous) time-out could pass on a loaded machine.
+        Http.Client.Timeout = timesOut ? TimeSpan.FromMilliseconds(300) : Limit;
         using var log = Log.Capture();
-        var address = url.StartsWith('/') ? _server.UrlA + url : url;
+        var address = url.StartsWith('/') ? _server.UrlA + url
+            : url.Replace("{unlistened}", ((IPEndPoint)Unlistened.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         NetResponse? failed = null;
         NetResponse? next = null;
 
         Http.Get(address, r => failed = r);
-        Http.Get($"{_server.UrlA}/fast?id=after", r => next = r);
+        // The request behind it has its own time-out: it opens a fresh connection, which can take a while under load.
+        Http.Send(new NetRequest("GET", $"{_server.UrlA}/fast?id=after") { Timeout = Limit }, r => next = r);
 
-        Assert.True(host.RunUntil(() => failed != null && next != null, Limit));
+        Assert.True(host.RunUntil(() => failed != null && next != null, Limit * 2));
         Assert.Equal(0, failed!.StatusCode);
         Assert.False(failed.HasResponse);
         Assert.Equal(timesOut, failed.TimedOut);
@@ -146,5 +153,12 @@ public sealed class NetClientTests : IAsyncLifetime
         }
 
         Assert.Equal(200, next!.StatusCode);
+    }
+
+    private static Socket BindWithoutListening()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 }
