@@ -143,8 +143,15 @@ public class SideMove_Monster : MNObstacle
     /// <summary>Seconds per sweep; redrawn (3 or 4) at start.</summary>
     public float _moveSpeed = 3f;
 
+    /// <summary>The tween of the sweeps: one tween kept past its end and restarted for each sweep, so sweeping costs no allocation.</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
+
+    [NonSerialized]
+    private bool _rightward;
+
+    [NonSerialized]
+    private Action? _next;
 
     public override IEnumerator Move()
     {
@@ -153,9 +160,9 @@ public class SideMove_Monster : MNObstacle
         yield break;
     }
 
-    public void SideTween() => SweepTo(+Sweep, EndTween);
+    public void SideTween() => SweepTo(+Sweep);
 
-    public void EndTween() => SweepTo(-Sweep, SideTween);
+    public void EndTween() => SweepTo(-Sweep);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -165,16 +172,34 @@ public class SideMove_Monster : MNObstacle
         }
     }
 
-    private void SweepTo(float offset, Action next)
+    private void SweepTo(float offset)
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenLocalMoveX(Transform.Position.X + offset, _moveSpeed).SetEase(Ease.Linear));
-        seq.OnComplete(next);
+        // Each sweep starts in the frame after the last one ended, from where the bar is, as a new tween would.
+        _rightward = offset > 0f;
+        var end = Transform.Position.X + offset;
+        if (seq is { IsActive: true, IsComplete: true })
+        {
+            seq.Restart(end);
+            return;
+        }
+
+        _next ??= () =>
+        {
+            if (_rightward)
+            {
+                EndTween();
+            }
+            else
+            {
+                SideTween();
+            }
+        };
+        seq = Transform.TweenLocalMoveX(end, _moveSpeed).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(_next);
     }
 }
 
