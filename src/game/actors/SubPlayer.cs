@@ -16,6 +16,9 @@ public sealed class SubPlayer : MonoBehaviour
     [NonSerialized]
     public GameObject? _goSmile;
 
+    /// <summary>How long the smile shows; one wait shared by every follower (a wait is read when yielded).</summary>
+    private static readonly WaitForSeconds SmileTime = new(1.5f);
+
     /// <summary>Starts following the target the player handed out, and shows the smile.</summary>
     public void init()
     {
@@ -41,12 +44,13 @@ public sealed class SubPlayer : MonoBehaviour
         var icon = MNObjectPool.Instance.CoinPosPool();
         icon.Transform.LocalScale = Vector3.One;
         _goSmile = icon.Transform.ChildCount > 0 ? icon.Transform.GetChild(0).GameObject : icon;
-        StartCoroutine(SmileFalse());
+        // Nobody waits on or stops this one routine alone: run without a handle, its bookkeeping is reused.
+        RunCoroutine(SmileFalse());
     }
 
     public IEnumerator SmileFalse()
     {
-        yield return new WaitForSeconds(1.5f);
+        yield return SmileTime;
         var icon = _goSmile?.Transform.Parent?.GameObject ?? _goSmile;
         icon?.SetActive(false);
         _goSmile = null;

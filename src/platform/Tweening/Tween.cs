@@ -80,7 +80,10 @@ public abstract class Tween
 
     internal Sequence? Parent { get; set; }
 
-    internal int CreatedFrame { get; }
+    internal int CreatedFrame { get; private set; }
+
+    /// <summary>Killed when it completes (the default); otherwise it stays, done, until restarted or killed.</summary>
+    internal bool AutoKill { get; set; } = true;
 
     internal bool Started { get; private set; }
 
@@ -149,6 +152,20 @@ public abstract class Tween
         _clock = FullDuration;
         Seek(_clock, forward: true);
         Killed = true;
+    }
+
+    /// <summary>
+    /// Plays a tween from its start again, as a tween created now would: from the next frame on, its start
+    /// values read afresh when it first plays. For a tween kept alive past its end (<c>SetAutoKill(false)</c>)
+    /// it costs no allocation, so a script may chain legs of a motion through one tween; may be called from
+    /// the tween's own completion callback.
+    /// </summary>
+    private protected void RestartFromNow()
+    {
+        _clock = 0;
+        Started = false;
+        Completed = false;
+        CreatedFrame = Owner.CurrentFrame;
     }
 
     /// <summary>Advances a top-level tween by one frame's time; true when it reached its end.</summary>

@@ -126,7 +126,7 @@ public sealed class TweenSystem : EngineSystem
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.Killed || t.Parent != null || t.Paused || t.CreatedFrame == frame)
+            if (t.Killed || t.Parent != null || t.Paused || t.CreatedFrame == frame || (t.Completed && !t.AutoKill))
             {
                 continue;
             }
@@ -145,7 +145,8 @@ public sealed class TweenSystem : EngineSystem
 
             try
             {
-                if (t.Advance(dt))
+                // A tween kept past its end (or restarted by its own completion callback) stays.
+                if (t.Advance(dt) && t.AutoKill)
                 {
                     t.Killed = true;
                 }

@@ -16,6 +16,27 @@ public abstract class Tweener : Tween
 
     public override float Duration => _duration;
 
+    /// <summary>
+    /// Plays again from the start towards <paramref name="end"/>, as a new tween made now would (its start read
+    /// when it first plays, in the next frame). Only for a tween kept past its end with <c>SetAutoKill(false)</c>
+    /// and not inside a sequence; <typeparamref name="T"/> is the tweened value's type.
+    /// </summary>
+    public void Restart<T>(T end)
+    {
+        if (Parent != null || Killed)
+        {
+            throw new InvalidOperationException("Only a live tween that is not inside a sequence can be restarted.");
+        }
+
+        if (this is not IEndValue<T> value)
+        {
+            throw new ArgumentException($"This tween does not tween a {typeof(T).Name}.", nameof(end));
+        }
+
+        value.End = end;
+        RestartFromNow();
+    }
+
     /// <summary>Linear progress through the current loop (0..1), yoyo applied.</summary>
     internal float Fraction(int loop, double position, double duration, out bool reversed)
     {
@@ -39,13 +60,19 @@ internal interface ITweenMath<T>
     static abstract T Repeat(T change, int times);
 }
 
+/// <summary>The end a tween of <typeparamref name="T"/> moves to, as set (relative or absolute).</summary>
+internal interface IEndValue<T>
+{
+    T End { set; }
+}
+
 /// <summary>A tween of any value read and written through two delegates (created once with the tween).</summary>
-internal sealed class ValueTweener<T, TMath> : Tweener
+internal sealed class ValueTweener<T, TMath> : Tweener, IEndValue<T>
     where TMath : ITweenMath<T>
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private readonly T _endSetting;
+    private T _endSetting;
     private T _start = default!;
     private T _end = default!;
     private T _from = default!;
@@ -58,6 +85,11 @@ internal sealed class ValueTweener<T, TMath> : Tweener
         _getter = getter;
         _setter = setter;
         _endSetting = end;
+    }
+
+    T IEndValue<T>.End
+    {
+        set => _endSetting = value;
     }
 
     internal override void Begin()

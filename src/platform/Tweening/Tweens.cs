@@ -125,6 +125,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// With false, the tween is not killed when it completes: it stays, done, until <see cref="Tweener.Restart{T}"/>
+    /// plays it again or it is killed. Only for tweens not inside a sequence.
+    /// </summary>
+    public static T SetAutoKill<T>(this T tween, bool autoKill)
+        where T : Tween
+    {
+        tween.AutoKill = autoKill;
+        return tween;
+    }
+
     /// <summary>Called once, in the frame the tween reaches its end (not when it is killed). Replaces an earlier callback.</summary>
     public static T OnComplete<T>(this T tween, Action? callback)
         where T : Tween

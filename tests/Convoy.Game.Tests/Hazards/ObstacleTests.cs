@@ -248,6 +248,94 @@ public sealed class ObstacleTests
         Assert.InRange(again - small, 0.7f - Frame, 0.7f + (2 * Frame));
     }
 
+    /// <summary>
+    /// The one restarted tween scales the marker exactly as a chain of one-leg sequences did, frame for frame, with
+    /// uneven frame times, a pause of game time and the pooled marker switched off and on again; and it allocates
+    /// nothing once pulsing.
+    /// </summary>
+    [Fact]
+    public void A_landing_marker_pulses_as_a_chain_of_sequences_would_and_allocates_nothing()
+    {
+        using var rig = new HazardRig();
+        var marker = new GameObject("Marker");
+        marker.AddComponent<CheckPosScale>();
+        var chained = new GameObject("Chained");
+        chained.AddComponent<ChainedPulse>();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            rig.Host.FrameTime = frame % 7 == 0 ? 1f / 30f : 1f / 45f;
+            Time.TimeScale = frame is >= 200 and < 230 ? 0f : 1f;
+            marker.SetActive(frame is < 300 or >= 340);
+            chained.SetActive(marker.ActiveSelf);
+            rig.Host.Frame();
+            Assert.Equal(chained.Transform.LocalScale, marker.Transform.LocalScale);
+        }
+
+        Time.TimeScale = 1f;
+        rig.Host.FrameTime = 1f / 45f;
+        GameObject.Destroy(chained);
+        rig.Host.Frames(100);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Frames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>The sweeper's one restarted tween moves it as its chain of one-sweep sequences did, and stops when the car hits it.</summary>
+    [Fact]
+    public void A_side_sweeper_sweeps_as_a_chain_of_sequences_would_until_the_car_hits_it()
+    {
+        using var rig = new HazardRig();
+        var sweeper = new GameObject("Sweeper").AddComponent<SideMove_Monster>();
+        var chained = new GameObject("Chained").AddComponent<ChainedSweep>();
+        chained.Source = sweeper;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            rig.Host.FrameTime = frame % 5 == 0 ? 1f / 30f : 1f / 45f;
+            if (frame == 700)
+            {
+                sweeper.seq!.Kill();
+                chained.Seq!.Kill();
+            }
+
+            rig.Host.Frame();
+            Assert.Equal(chained.Transform.LocalPosition, sweeper.Transform.LocalPosition);
+        }
+
+        var stopped = sweeper.Transform.LocalPosition;
+        rig.Host.Frames(60);
+        Assert.Equal(stopped, sweeper.Transform.LocalPosition);
+    }
+
+    /// <summary>The sweeps as first written: a new one-sweep sequence for every sweep, 50 right then 50 left.</summary>
+    private sealed class ChainedSweep : MonoBehaviour
+    {
+        public SideMove_Monster? Source;
+        public Sequence? Seq;
+
+        // Started after the sweeper's own start in the same frame, with the speed it drew.
+        protected override void Start() => SweepTo(+SideMove_Monster.Sweep);
+
+        private void SweepTo(float offset)
+        {
+            Seq = Tweens.Sequence();
+            Seq.Append(Transform.TweenLocalMoveX(Transform.Position.X + offset, Source!._moveSpeed).SetEase(Ease.Linear));
+            Seq.OnComplete(() => SweepTo(-offset));
+        }
+    }
+
+    /// <summary>The marker pulse as it was first written: a new one-leg sequence for every leg.</summary>
+    private sealed class ChainedPulse : MonoBehaviour
+    {
+        protected override void Start() => PulseTo(CheckPosScale.Big);
+
+        private void PulseTo(float scale)
+        {
+            var seq = Tweens.Sequence();
+            seq.Append(Transform.TweenScale(scale, CheckPosScale.Half).SetEase(Ease.Linear));
+            seq.OnComplete(() => PulseTo(scale == CheckPosScale.Big ? CheckPosScale.Small : CheckPosScale.Big));
+        }
+    }
+
     [Fact]
     public void A_mass_obstacle_takes_its_designed_mass_on_its_first_frame()
     {

@@ -216,4 +216,33 @@ public class TweenKillTests
         [NonSerialized]
         public float Alpha = 1f;
     }
+    [Fact]
+    public void A_tween_kept_past_its_end_stays_there_until_restarted_and_then_plays_a_new_leg_from_where_things_are()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var t = new GameObject("box").Transform;
+        var completions = 0;
+        var tween = t.TweenLocalMoveX(10, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => completions++);
+        host.Frames(20);
+        Assert.True(tween.IsActive);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(1, completions);
+
+        // Held at its end: a script moving the object meanwhile is not overridden.
+        t.LocalPosition = new Vector3(4, 0, 0);
+        host.Frames(3);
+        Assert.Equal(4f, t.LocalPosition.X);
+
+        tween.Restart(-6f);
+        Assert.False(tween.IsComplete);
+        Assert.Throws<ArgumentException>(() => tween.Restart(Vector3.One));
+        host.Frame();
+        Assert.Equal(3f, t.LocalPosition.X, 1e-4f);
+        host.Frames(20);
+        Assert.Equal(-6f, t.LocalPosition.X);
+        Assert.Equal(2, completions);
+
+        tween.Kill();
+        Assert.Throws<InvalidOperationException>(() => tween.Restart(1f));
+    }
 }

@@ -143,8 +143,15 @@ public class SideMove_Monster : MNObstacle
     /// <summary>Seconds per sweep; redrawn (3 or 4) at start.</summary>
     public float _moveSpeed = 3f;
 
+    /// <summary>The tween of the sweeps: one tween kept past its end and restarted for each sweep, so sweeping costs no allocation.</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
+
+    [NonSerialized]
+    private bool _rightward;
+
+    [NonSerialized]
+    private Action? _next;
 
     public override IEnumerator Move()
     {
@@ -153,9 +160,9 @@ public class SideMove_Monster : MNObstacle
         yield break;
     }
 
-    public void SideTween() => SweepTo(+Sweep, EndTween);
+    public void SideTween() => SweepTo(+Sweep);
 
-    public void EndTween() => SweepTo(-Sweep, SideTween);
+    public void EndTween() => SweepTo(-Sweep);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -165,16 +172,34 @@ public class SideMove_Monster : MNObstacle
         }
     }
 
-    private void SweepTo(float offset, Action next)
+    private void SweepTo(float offset)
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenLocalMoveX(Transform.Position.X + offset, _moveSpeed).SetEase(Ease.Linear));
-        seq.OnComplete(next);
+        // Each sweep starts in the frame after the last one ended, from where the bar is, as a new tween would.
+        _rightward = offset > 0f;
+        var end = Transform.Position.X + offset;
+        if (seq is { IsActive: true, IsComplete: true })
+        {
+            seq.Restart(end);
+            return;
+        }
+
+        _next ??= () =>
+        {
+            if (_rightward)
+            {
+                EndTween();
+            }
+            else
+            {
+                SideTween();
+            }
+        };
+        seq = Transform.TweenLocalMoveX(end, _moveSpeed).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(_next);
     }
 }
 
@@ -256,31 +281,59 @@ public class Mass_Obstacle : MonoBehaviour
     }
 }
 
-/// <summary>The pulse of a landing marker: uniform scale 15 and 5 in turn, 0.7 s each, for ever.</summary>
+/// <summary>
+/// The pulse of a landing marker: uniform scale 15 and 5 in turn, 0.7 s each, for ever (also while the pooled
+/// marker is switched off). Each leg starts in the frame after the last one ended, from the scale it reached.
+/// One tween, kept past its end and restarted towards the other size, plays every leg: a marker pulsing all
+/// stage long costs no allocation.
+/// </summary>
 public class CheckPosScale : MonoBehaviour
 {
     public const float Big = 15f;
     public const float Small = 5f;
     public const float Half = 0.7f;
 
+    /// <summary>The tween of the legs (the leg in play, or the last one played).</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
 
-    public void SideTween() => PulseTo(Big, EndTween);
+    [NonSerialized]
+    private bool _towardsBig;
 
-    public void EndTween() => PulseTo(Small, SideTween);
+    [NonSerialized]
+    private Action? _next;
+
+    public void SideTween() => PulseTo(Big);
+
+    public void EndTween() => PulseTo(Small);
 
     protected override void Start() => SideTween();
 
-    private void PulseTo(float scale, Action next)
+    private void PulseTo(float scale)
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenScale(scale, Half).SetEase(Ease.Linear));
-        seq.OnComplete(next);
+        _towardsBig = scale == Big;
+        if (seq is { IsActive: true })
+        {
+            seq.Restart(new Vector3(scale));
+            return;
+        }
+
+        _next ??= () =>
+        {
+            if (_towardsBig)
+            {
+                EndTween();
+            }
+            else
+            {
+                SideTween();
+            }
+        };
+        seq = Transform.TweenScale(scale, Half).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(_next);
     }
 }
