@@ -115,6 +115,7 @@ public sealed partial class PhysicsSystem
         }
 
         _pendingExits.Clear();
+        OrderNewPairs();
 
         var write = 0;
         for (var read = 0; read < _pairList.Count; read++)
@@ -138,6 +139,33 @@ public sealed partial class PhysicsSystem
         }
 
         _pairList.RemoveRange(write, _pairList.Count - write);
+    }
+
+    /// <summary>
+    /// Puts the pairs first found in this step (always the tail of the list) in the order of their keys.
+    /// The world hands pairs over in the order of its broad-phase hash set, whose hash is seeded afresh in
+    /// every process; without this, two runs of the same game see the same contacts begin in a different
+    /// order, and scripts that react to the first of them (a wreck, a pick-up) play differently.
+    /// </summary>
+    private void OrderNewPairs()
+    {
+        var first = _pairList.Count;
+        while (first > 0 && _pairList[first - 1].IsNew)
+        {
+            first--;
+        }
+
+        if (_pairList.Count - first > 1)
+        {
+            _pairList.Sort(first, _pairList.Count - first, PairKeyOrder.Instance);
+        }
+    }
+
+    private sealed class PairKeyOrder : IComparer<ContactPair>
+    {
+        public static readonly PairKeyOrder Instance = new();
+
+        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
     }
 
     private void ScanContacts(Span<ContactData> contacts)
@@ -467,6 +495,11 @@ public sealed partial class PhysicsSystem
             TestedStep = 0;
             ForA.Reset(a, b);
             ForB.Reset(b, a);
+
+            // A pair taken from the pool must not keep the body objects of its last use: a static side
+            // has none, and would hand this pair's callbacks to some unrelated object.
+            BodyObjectA = null;
+            BodyObjectB = null;
             RefreshBodies();
         }
 
