@@ -38,11 +38,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(this),
-
-            // The world finds contacts in the order of a hash set seeded afresh in every process; the
-            // regular solver works through them in that order, so the same run would end a little
-            // differently each time. This mode solves them sorted by their shapes.
-            SolveMode = SolveMode.Deterministic,
         };
         _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
         _sweepPre = SweepPre;
