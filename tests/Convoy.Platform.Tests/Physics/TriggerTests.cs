@@ -201,4 +201,53 @@ public class TriggerTests
         // The goal is told about the collider that touched it: the sensor's object, not the body's.
         Assert.Equal(("Sensor", 3), goalLog.Others[goalLog.Events.IndexOf("TriggerEnter")]);
     }
+
+    [Fact]
+    public void A_pair_reused_from_the_pool_reports_only_to_its_own_objects()
+    {
+        using var host = new HeadlessHost();
+
+        // First contact: a kinematic blast over a wall; the blast then leaves, so its pair goes back to the pool.
+        var blast = Box("Blast", Vector3.Zero, new Vector3(2, 2, 2), trigger: true, body: true, kinematic: true);
+        Box("Wall", Vector3.Zero, Vector3.One);
+        var blastLog = blast.AddComponent<ContactRecorder>();
+        host.Advance(0.2f);
+        blast.Transform.Position = new Vector3(0, 50, 0);
+        host.Advance(0.2f);
+        Assert.Equal(["TriggerEnter", "TriggerExit"], blastLog.Events.Where(e => e != "TriggerStay"));
+        var heard = blastLog.Events.Count;
+
+        // Second contact: a static trigger (the lower id, so the side without a body) meets a car.
+        var zombie = Box("Zombie", new Vector3(20, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var car = Box("Car", new Vector3(20, 0, 0), Vector3.One, body: true, kinematic: true);
+        var zombieLog = zombie.AddComponent<ContactRecorder>();
+        var carLog = car.AddComponent<ContactRecorder>();
+        host.Advance(0.2f);
+
+        Assert.Equal(1, zombieLog.Count("TriggerEnter"));
+        Assert.Equal(1, carLog.Count("TriggerEnter"));
+        Assert.Equal(heard, blastLog.Events.Count);
+    }
+
+    [Fact]
+    public void Triggers_entered_in_the_same_step_are_reported_in_the_order_they_were_switched_on()
+    {
+        // The world hands over overlapping pairs in the order of a hash set seeded afresh in every
+        // process, so without an order of our own eight gates come in one of 40,320 orders.
+        using var host = new HeadlessHost();
+        var car = Box("Car", new Vector3(-10, 0, 0), Vector3.One, body: true, kinematic: true);
+        var log = car.AddComponent<ContactRecorder>();
+        for (var i = 0; i < 8; i++)
+        {
+            Box("Gate", new Vector3(0, 0, (i - 3.5f) * 0.1f), new Vector3(2, 2, 2), trigger: true).Layer = i + 1;
+        }
+
+        host.Advance(0.1f);
+        Assert.Empty(log.Events);
+        car.Transform.Position = Vector3.Zero;
+        host.Advance(0.1f);
+
+        var entered = log.Others.Where((_, i) => log.Events[i] == "TriggerEnter").Select(o => o.Layer);
+        Assert.Equal(Enumerable.Range(1, 8), entered);
+    }
 }
