@@ -90,7 +90,8 @@ public sealed partial class AudioMirrorTests
     /// <summary>Points ALSA at a configuration whose default device is the null device.</summary>
     private static partial class NullAlsa
     {
-        private static readonly string ConfigPath = Path.Combine(Path.GetTempPath(), "convoy-test-asound-null.conf");
+        // One file per test process: other runs on this machine write theirs at the same moment.
+        private static readonly string ConfigPath = Path.Combine(Path.GetTempPath(), $"convoy-test-asound-null-{Environment.ProcessId}.conf");
 
         public static void Select()
         {
