@@ -23,8 +23,11 @@ public sealed partial class AudioMirrorTests
             using var mirror = new AudioMirror();
             var system = host.Engine.GetSystem<AudioSystem>();
             var source = new GameObject("Speaker").AddComponent<AudioSource>();
-            // Long enough that the device cannot finish it during the test (the null device runs faster than real time).
+            // The null device plays as fast as it can: a 30 s clip at pitch 1 is through in about 20 ms, less than
+            // a loaded machine may keep this thread waiting between two checks. At the lowest pitch it lasts
+            // about a second of the device's time, far longer than the checks below take.
             var clip = ToneSynth.ToClip("Tone", ToneSynth.Sine(440f, 30f, 0.2f));
+            source.Pitch = 0.01f;
 
             // A main clip and a one-shot of the same clip sound together, from one upload.
             source.Clip = clip;
@@ -61,6 +64,7 @@ public sealed partial class AudioMirrorTests
             Assert.False(mirror.IsSounding(restarted));
 
             // A voice that the model has played through leaves the device with it.
+            source.Pitch = 1f;
             source.Clip = ToneSynth.ToClip("Blip", ToneSynth.Sine(880f, 0.3f, 0.2f));
             source.Play();
             mirror.Update(host.Engine);
@@ -90,7 +94,8 @@ public sealed partial class AudioMirrorTests
     /// <summary>Points ALSA at a configuration whose default device is the null device.</summary>
     private static partial class NullAlsa
     {
-        private static readonly string ConfigPath = Path.Combine(Path.GetTempPath(), "convoy-test-asound-null.conf");
+        // One file per test process: other runs on this machine write theirs at the same moment.
+        private static readonly string ConfigPath = Path.Combine(Path.GetTempPath(), $"convoy-test-asound-null-{Environment.ProcessId}.conf");
 
         public static void Select()
         {

@@ -146,7 +146,7 @@ public class ServerFaultTests
         }
     }
 
-    /// <summary>The game server as a process of its own, on a fixed loopback port so that it can come back where it was.</summary>
+    /// <summary>The game server as a process of its own, on a loopback port of its own that it keeps, so that it can come back where it was.</summary>
     private sealed class StandaloneServer : IAsyncDisposable
     {
         private readonly string _database;
@@ -244,11 +244,36 @@ public class ServerFaultTests
             return ValueTask.CompletedTask;
         }
 
+        // The server comes back on the same port after a kill, so the port must be one the kernel does not hand
+        // out meanwhile to the connections of other programs on this machine: a free one below the ephemeral range.
         private static int FreePort()
         {
+            var low = EphemeralPortsStart();
+            for (var attempt = 0; low > 2048 && attempt < 100; attempt++)
+            {
+                var port = Random.Shared.Next(low / 2, low);
+                try
+                {
+                    using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+                    return port;
+                }
+                catch (SocketException)
+                {
+                    // Taken: try another.
+                }
+            }
+
             using var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();
             return ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        private static int EphemeralPortsStart()
+        {
+            const string range = "/proc/sys/net/ipv4/ip_local_port_range";
+            return File.Exists(range) && int.TryParse(File.ReadAllText(range).Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries)[0],
+                NumberStyles.Integer, CultureInfo.InvariantCulture, out var low) ? low : 0;
         }
     }
 

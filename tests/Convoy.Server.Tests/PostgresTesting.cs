@@ -100,6 +100,9 @@ internal sealed class TcpRelay : IAsyncDisposable
     readonly IPEndPoint _target;
     readonly ConcurrentDictionary<Socket, byte> _open = new();
     TcpListener? _listener;
+    // While cut, the port stays bound (not listening, so connections are refused): no other program on
+    // this machine can take it before the relay comes back there.
+    Socket? _held;
 
     public TcpRelay(IPEndPoint target)
     {
@@ -110,10 +113,21 @@ internal sealed class TcpRelay : IAsyncDisposable
 
     public IPEndPoint EndPoint { get; }
 
-    public void Cut()
+    public void Cut() => Cut(holdPort: true);
+
+    void Cut(bool holdPort)
     {
-        _listener?.Stop();
-        _listener = null;
+        if (_listener is { } listener)
+        {
+            listener.Stop();
+            _listener = null;
+            if (holdPort)
+            {
+                _held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                _held.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+                _held.Bind(EndPoint);
+            }
+        }
         foreach (var socket in _open.Keys)
         {
             try
@@ -130,7 +144,13 @@ internal sealed class TcpRelay : IAsyncDisposable
         _open.Clear();
     }
 
-    public void Restore() => Listen(EndPoint.Port);
+    public void Restore()
+    {
+        // Both sockets allow reuse and the held one does not listen, so the listener binds beside it.
+        Listen(EndPoint.Port);
+        _held?.Dispose();
+        _held = null;
+    }
 
     void Listen(int port)
     {
@@ -196,7 +216,9 @@ internal sealed class TcpRelay : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        Cut();
+        Cut(holdPort: false);
+        _held?.Dispose();
+        _held = null;
         return ValueTask.CompletedTask;
     }
 }

@@ -50,7 +50,15 @@ internal sealed class ServerProcess : IDisposable
             if (found is not null)
                 return found;
             if (_process.HasExited)
+            {
+                // Lines written just before the exit may still be on their way through the pipe.
+                await _process.WaitForExitAsync(timeout.Token);
+                found = _lines.FirstOrDefault(match);
+                if (found is not null)
+                    return found;
                 Assert.Fail($"The server exited ({_process.ExitCode}) before writing {what}: {await _process.StandardError.ReadToEndAsync()}");
+            }
+
             try
             {
                 await _arrived.WaitAsync(TimeSpan.FromMilliseconds(200), timeout.Token);

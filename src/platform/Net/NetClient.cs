@@ -121,19 +121,19 @@ public sealed class NetClient : EngineSystem, IDisposable
     {
         // The previous request of this server never faults (it turns every failure into a response).
         await previous.ConfigureAwait(false);
-        NetResponse response;
         try
         {
-            response = await ExecuteAsync(request, uri).ConfigureAwait(false);
+            var response = await ExecuteAsync(request, uri).ConfigureAwait(false);
+            if (!_disposed)
+            {
+                Deliver(dispatcher, completion, response);
+            }
         }
         finally
         {
+            // Only once the answer is handed to the main thread: a host that sees nothing pending then
+            // finds every completion in its queue, never one still on its way from this thread.
             Interlocked.Decrement(ref _pending);
-        }
-
-        if (!_disposed)
-        {
-            Deliver(dispatcher, completion, response);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -111,6 +112,24 @@ public sealed class NetClientTests : IAsyncLifetime
         Assert.Equal(sentInFrame + 2, answeredInFrame);
     }
 
+    [Fact]
+    public void A_request_counts_as_pending_until_its_answer_is_handed_to_the_main_thread()
+    {
+        using var dispatcher = new HoldingDispatcher();
+        using var client = new NetClient(dispatcher);
+        NetResponse? response = null;
+
+        client.Send(NetRequest.Get($"{_server.UrlA}/fast?id=pending"), r => response = r);
+
+        // The answer is in and being handed over, but the main thread does not hold it yet.
+        Assert.True(dispatcher.Posting.Wait(Limit));
+        Assert.Equal(1, client.PendingCount);
+        dispatcher.Release.Set();
+        Assert.True(SpinWait.SpinUntil(() => client.PendingCount == 0, Limit));
+        Assert.Single(dispatcher.Posted).Invoke();
+        Assert.Equal(200, response!.StatusCode);
+    }
+
     // A loopback port held bound but never listening: a connection there is refused at once, and no
     // other server of this machine can take the port while the tests run.
     private static readonly Socket Unlistened = BindWithoutListening();
@@ -160,5 +179,25 @@ public sealed class NetClientTests : IAsyncLifetime
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return socket;
+    }
+
+    /// <summary>A main thread that takes each posted completion only when the test lets it.</summary>
+    private sealed class HoldingDispatcher : IMainThreadDispatcher, IDisposable
+    {
+        public ManualResetEventSlim Posting { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public ConcurrentQueue<Action> Posted { get; } = new();
+
+        public void Post(Action action)
+        {
+            Posting.Set();
+            Release.Wait(TimeSpan.FromSeconds(30));
+            Posted.Enqueue(action);
+        }
+
+        // A test that failed early must not leave the client's thread waiting.
+        public void Dispose() => Release.Set();
     }
 }

@@ -87,7 +87,15 @@ public sealed class LoopbackProxy : IAsyncDisposable
 
         if (Delay?.Invoke(seen, index) is { } delay && delay > TimeSpan.Zero)
         {
-            await Task.Delay(delay);
+            try
+            {
+                await Task.Delay(delay, ctx.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                // The client gave up (its time-out): no answer is owed, and the server can stop at once.
+                return;
+            }
         }
 
         if (Script?.Invoke(seen) is { } scripted)
