@@ -155,17 +155,20 @@ public sealed partial class PhysicsSystem
             first--;
         }
 
-        if (_pairList.Count - first > 1)
+        // Few pairs begin in one step: an insertion sort, which (unlike the list's own sort with a
+        // comparer) allocates nothing.
+        for (var i = first + 1; i < _pairList.Count; i++)
         {
-            _pairList.Sort(first, _pairList.Count - first, PairKeyOrder.Instance);
+            var pair = _pairList[i];
+            var j = i - 1;
+            while (j >= first && _pairList[j].Key > pair.Key)
+            {
+                _pairList[j + 1] = _pairList[j];
+                j--;
+            }
+
+            _pairList[j + 1] = pair;
         }
-    }
-
-    private sealed class PairKeyOrder : IComparer<ContactPair>
-    {
-        public static readonly PairKeyOrder Instance = new();
-
-        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.CompareTo(y!.Key);
     }
 
     private void ScanContacts(Span<ContactData> contacts)
