@@ -22,7 +22,7 @@ internal static partial class GameEndpoints
     {
         const string Json = "application/json";
         app.MapGet("version", Version)
-            .WithTags("game").WithSummary("Version check: the spec data version and this client version's update state.")
+            .WithTags("game").WithSummary("Version check: the game data version and this client version's update state.")
             .WithQuery(("device", "the platform, for example \"android\""), ("version", "the client's version code in decimal"))
             .Produces<VersionAnswer>().Refuses(400);
         app.MapPost("auth/login", LoginAsync)
