@@ -6,15 +6,6 @@ namespace Convoy.Game.Tests.Actors;
 
 public sealed class ContactTests
 {
-    static GameObject PlaceSurvivor(StageScene scene, bool right, float z)
-    {
-        var man = GameObject.Instantiate(scene.Map._HelpMan[right ? 1 : 0], scene.Map._goParentMap!.Transform);
-        man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
-        man.Transform.LocalPosition = new Vector3(right ? 25f : -25f, 5f, z);
-        scene.Map._createHelpList.Add(man);
-        return man;
-    }
-
     static GameObject PlaceZombie(StageScene scene, float x, float z)
     {
         var zombie = scene.Pool.MonsterPool();
@@ -26,8 +17,8 @@ public sealed class ContactTests
     public void Each_survivor_touched_adds_a_follower_that_steers_after_the_one_before_it()
     {
         using var scene = StageScene.Create();
-        var first = PlaceSurvivor(scene, right: true, 200f);
-        var second = PlaceSurvivor(scene, right: true, 300f);
+        var first = scene.PlaceSurvivor(200f, right: true);
+        var second = scene.PlaceSurvivor(300f, right: true);
         scene.Host.Frame();
         var firstCar = first.GetComponent<Destroy_Obstacle>()!._goHelpMan!;
         var secondCar = second.GetComponent<Destroy_Obstacle>()!._goHelpMan!;
@@ -53,7 +44,7 @@ public sealed class ContactTests
     public void A_survivor_out_of_reach_stays_where_it_is()
     {
         using var scene = StageScene.Create();
-        var man = PlaceSurvivor(scene, right: true, 200f);
+        var man = scene.PlaceSurvivor(200f, right: true);
         scene.Drive(z: 100f, x: -15f);
         scene.Host.Advance(2f);
         Assert.True(man.ActiveSelf);

@@ -28,10 +28,7 @@ public sealed class SurvivorReachTests
     public void In_a_run_a_reachable_survivor_shows_its_ring_on_the_road_edge_and_loses_it_once_out_of_reach()
     {
         using var scene = StageScene.Create();
-        var man = GameObject.Instantiate(scene.Map._HelpMan[1], scene.Map._goParentMap!.Transform);
-        man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
-        man.Transform.LocalPosition = new Vector3(25f, 5f, 900f);
-        scene.Map._createHelpList.Add(man);
+        var man = scene.PlaceSurvivor(900f);
         var ring = man.GetComponent<SurvivorReach>()!.Ring!;
         Assert.True(ring.Transform.IsChildOf(man.Transform), "the ring belongs to the template, not to this survivor");
 
@@ -43,7 +40,7 @@ public sealed class SurvivorReachTests
         Assert.True(ring.ActiveSelf);
 
         // Flat on the road edge level with the survivor, where the car's pickup box meets it.
-        var at = scene.Map._goParentMap.Transform.InverseTransformPoint(ring.Transform.Position);
+        var at = scene.Map._goParentMap!.Transform.InverseTransformPoint(ring.Transform.Position);
         Assert.Equal(15f, at.X, 0.01f);
         Assert.Equal(900f, at.Z, 0.01f);
         Assert.InRange(at.Y, 0f, 0.5f);

@@ -12,10 +12,7 @@ public sealed class RewardTests
     {
         foreach (var z in zs)
         {
-            var man = GameObject.Instantiate(scene.Map._HelpMan[1], scene.Map._goParentMap!.Transform);
-            man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
-            man.Transform.LocalPosition = new Vector3(25f, 5f, z);
-            scene.Map._createHelpList.Add(man);
+            scene.PlaceSurvivor(z);
         }
     }
 

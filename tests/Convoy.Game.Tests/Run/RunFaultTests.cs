@@ -16,22 +16,13 @@ public sealed class RunFaultTests
         return started;
     }
 
-    static GameObject PlaceSurvivor(StageScene scene, float z)
-    {
-        var man = GameObject.Instantiate(scene.Map._HelpMan[1], scene.Map._goParentMap!.Transform);
-        man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
-        man.Transform.LocalPosition = new Vector3(25f, 5f, z);
-        scene.Map._createHelpList.Add(man);
-        return man;
-    }
-
     [Fact]
     public void Ticks_of_a_long_train_still_due_when_next_is_pressed_do_not_count_in_the_next_stage()
     {
         using var scene = StageScene.Create();
         for (var i = 0; i < 8; i++)
         {
-            PlaceSurvivor(scene, 950f + (30f * i));
+            scene.PlaceSurvivor(950f + (30f * i));
         }
 
         scene.Map._createMonsterCount = 1;

@@ -9,22 +9,13 @@ public sealed class StageClearTests
 {
     static IEnumerable<string?> FunnelSteps() => AppEventsSdk.Events.Where(e => e.Name == "LAUNCH_FUNNEL").Select(e => e["STEP"] as string);
 
-    static GameObject PlaceSurvivor(StageScene scene, float z)
-    {
-        var man = GameObject.Instantiate(scene.Map._HelpMan[1], scene.Map._goParentMap!.Transform);
-        man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
-        man.Transform.LocalPosition = new Vector3(25f, 5f, z);
-        scene.Map._createHelpList.Add(man);
-        return man;
-    }
-
     [Fact]
     public void At_the_goal_the_car_drives_on_150_in_1_s_the_followers_leave_half_a_second_apart_for_a_coin_each_and_next_shows_2_s_later()
     {
         using var scene = StageScene.Create();
         foreach (var z in new[] { 1000f, 1100f, 1200f })
         {
-            PlaceSurvivor(scene, z);
+            scene.PlaceSurvivor(z);
         }
 
         scene.Map._createMonsterCount = 1;

@@ -46,6 +46,16 @@ internal sealed class StageScene : IDisposable
 
     public static void LoadShippedLevelDesign() => new ZombieSpecData().SetData(1, File.ReadAllText(ShippedLevelDesign));
 
+    /// <summary>Stands a survivor of the level's own template at the right (or left) road edge at local z, as the builder places one.</summary>
+    public GameObject PlaceSurvivor(float z, bool right = true)
+    {
+        var man = GameObject.Instantiate(Map._HelpMan[right ? 1 : 0], Map._goParentMap!.Transform);
+        man.Transform.LocalScale = new Vector3(3f, 2f, 3f);
+        man.Transform.LocalPosition = new Vector3(right ? 25f : -25f, 5f, z);
+        Map._createHelpList.Add(man);
+        return man;
+    }
+
     /// <summary>Puts the car at a local z of the road and lets it drive (a run in progress).</summary>
     public void Drive(float z = 12f, float x = 0f)
     {
