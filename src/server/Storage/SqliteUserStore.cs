@@ -255,10 +255,7 @@ public sealed class SqliteUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return WriteBatchedAsync(session =>
         {
-            var sql = UpdateOwnSql(changes);
-            var update = BindUpdate(session.Prepared(sql), uid, changes, expectedVersion, now, onlySent: !ReferenceEquals(sql, UpdateOwnUserSql));
-            Bind(update, "$hash", tokenHash);
-            if (ReadApplied(update) is { } applied)
+            if (session.OwnUpdate(UpdateOwnSql(changes)).Apply(tokenHash, uid, changes, expectedVersion, now) is { } applied)
                 return new UserUpdate(UpdateOutcome.Applied, applied);
             // Nothing changed; find out why while still holding the write turn, so the answer
             // describes the same state the update saw.
@@ -620,10 +617,63 @@ public sealed class SqliteUserStore : IUserStore
 
     static UserRecord ReadUser(SqliteDataReader reader) => UserSql.Read(reader);
 
+    /// <summary>The token-checked update of one member combination, with its parameters' positions found once.</summary>
+    sealed class OwnUpdate : IDisposable
+    {
+        readonly SqliteStatement _statement;
+        readonly int _uid, _expected, _now, _hash, _coin, _playCount;
+        readonly int[] _texts;
+
+        public OwnUpdate(SqliteConnection connection, string sql)
+        {
+            _statement = SqliteStatement.Prepare(connection, sql);
+            _uid = _statement.IndexOf("$uid");
+            _expected = _statement.IndexOf("$expected");
+            _now = _statement.IndexOf("$now");
+            _hash = _statement.IndexOf("$hash");
+            _coin = _statement.IndexOf("$coin");
+            _playCount = _statement.IndexOf("$play_count");
+            _texts = [.. UserFields.Texts.Select(field => _statement.IndexOf("$" + field))];
+        }
+
+        /// <summary>The record as changed, or null when nothing was (bad token, other user, other version, no such user).</summary>
+        public UserRecord? Apply(byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+        {
+            try
+            {
+                // Members not sent stay unbound, i.e. NULL, which the statement for all members keeps as stored.
+                _statement.Bind(_uid, uid);
+                _statement.Bind(_expected, expectedVersion);
+                _statement.Bind(_now, now.ToUnixTimeMilliseconds());
+                _statement.Bind(_hash, tokenHash);
+                _statement.Bind(_coin, changes.Coin);
+                _statement.Bind(_playCount, changes.PlayCount);
+                for (var i = 0; i < _texts.Length; i++)
+                {
+                    if (changes.Texts.TryGetValue(UserFields.Texts[i], out var text))
+                        _statement.Bind(_texts[i], text);
+                }
+                var changed = _statement.Step() ? UserSql.Read(_statement) : null;
+                // Run to the end: outside a transaction the commit happens there, and its failure must be seen.
+                while (_statement.Step())
+                {
+                }
+                return changed;
+            }
+            finally
+            {
+                _statement.Reset();
+            }
+        }
+
+        public void Dispose() => _statement.Dispose();
+    }
+
     /// <summary>An open connection with its statements, prepared once and reused; used by one caller at a time.</summary>
     sealed class Session : IDisposable
     {
         readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+        readonly Dictionary<string, OwnUpdate> _ownUpdates = new(StringComparer.Ordinal);
 
         Session(SqliteConnection connection) => Connection = connection;
 
@@ -658,8 +708,19 @@ public sealed class SqliteUserStore : IUserStore
             return command;
         }
 
+        public OwnUpdate OwnUpdate(string sql)
+        {
+            if (!_ownUpdates.TryGetValue(sql, out var update))
+                _ownUpdates[sql] = update = new OwnUpdate(Connection, sql);
+            return update;
+        }
+
         public void Dispose()
         {
+            // Statements first: a connection does not close under statements still prepared on it.
+            foreach (var update in _ownUpdates.Values)
+                update.Dispose();
+            _ownUpdates.Clear();
             foreach (var command in _prepared.Values)
                 command.Dispose();
             _prepared.Clear();
