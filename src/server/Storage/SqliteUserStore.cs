@@ -108,7 +108,9 @@ public sealed class SqliteUserStore : IUserStore
     readonly ConcurrentQueue<PendingWrite> _pending = new();
     readonly List<PendingWrite> _batch = [];
     Session? _writer;
-    int _draining;
+    readonly SemaphoreSlim _wakeWriter = new(0);
+    Thread? _writerThread;
+    int _writerSleeping;
     int _idleReaderCount;
     volatile bool _disposed;
 
@@ -303,6 +305,14 @@ public sealed class SqliteUserStore : IUserStore
         if (_disposed)
             return;
         _disposed = true;
+        if (Volatile.Read(ref _writerThread) is { } thread)
+        {
+            // The writing thread runs what is queued (failing it, as the store is closed) and ends.
+            if (Interlocked.Exchange(ref _writerSleeping, 0) == 1)
+                _wakeWriter.Release();
+            await Task.Run(thread.Join).ConfigureAwait(false);
+        }
+        FailQueued();
         await _writeTurn.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -354,19 +364,63 @@ public sealed class SqliteUserStore : IUserStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         var write = new PendingWrite<T>(work);
         _pending.Enqueue(write);
-        // The first writer to find nobody draining starts; the others only wait for their answer.
-        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
-            _ = DrainAsync();
+        EnsureWriterThread();
+        if (Interlocked.Exchange(ref _writerSleeping, 0) == 1)
+            _wakeWriter.Release();
+        // Closed meanwhile: the writing thread may have gone before this write was queued.
+        if (_disposed)
+            FailQueued();
         return write.Answer;
     }
 
-    /// <summary>Runs batches while writes are queued. Each write's answer is released as its batch commits.</summary>
-    async Task DrainAsync()
+    void FailQueued()
     {
-        var first = true;
+        while (_pending.TryDequeue(out var left))
+            left.Fail(new ObjectDisposedException(nameof(SqliteUserStore)));
+    }
+
+    void EnsureWriterThread()
+    {
+        if (Volatile.Read(ref _writerThread) is not null)
+            return;
+        lock (_pending)
+        {
+            if (_writerThread is not null)
+                return;
+            var thread = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
+            thread.Start();
+            Volatile.Write(ref _writerThread, thread);
+        }
+    }
+
+    /// <summary>
+    /// The writing thread: runs a batch whenever writes are queued. A thread of its own rather
+    /// than the pool's, because every writer waiting behind a batch also waits for whoever runs
+    /// the next one, and a pool busy with requests starts it late. It waits a moment for more
+    /// work before it sleeps, since under load the next write comes within microseconds.
+    /// </summary>
+    void WriteLoop()
+    {
         while (true)
         {
-            await _writeTurn.WaitAsync().ConfigureAwait(false);
+            if (_pending.IsEmpty)
+            {
+                if (_disposed)
+                    return;
+                var spin = new SpinWait();
+                while (_pending.IsEmpty && !spin.NextSpinWillYield)
+                    spin.SpinOnce();
+                if (_pending.IsEmpty)
+                {
+                    Interlocked.Exchange(ref _writerSleeping, 1);
+                    // A write (or the close) that came just before the flag went up did not wake
+                    // this thread: look again. Whoever took the flag down wakes it.
+                    if ((_pending.IsEmpty && !_disposed) || Interlocked.Exchange(ref _writerSleeping, 0) == 0)
+                        _wakeWriter.Wait();
+                    continue;
+                }
+            }
+            _writeTurn.Wait();
             try
             {
                 RunPending();
@@ -374,19 +428,6 @@ public sealed class SqliteUserStore : IUserStore
             finally
             {
                 _writeTurn.Release();
-            }
-            if (_pending.IsEmpty)
-            {
-                Volatile.Write(ref _draining, 0);
-                // A write queued just before the flag dropped would find it still raised: take it on.
-                if (_pending.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
-                    return;
-            }
-            if (first)
-            {
-                // The request that started draining has its answer; later batches run on the pool.
-                first = false;
-                await Task.Yield();
             }
         }
     }
