@@ -165,17 +165,16 @@ internal static class LoadRun
         var workers = Enumerable.Range(0, count).Select(i => new Thread(() =>
         {
             var (uid, token) = players[i];
-            using var client = new SocketClient(servers[i % servers.Count]);
-            var path = string.Create(CultureInfo.InvariantCulture, $"users/{uid}");
+            using var client = new SocketClient(servers[i % servers.Count], string.Create(CultureInfo.InvariantCulture, $"users/{uid}"), token);
             var stats = new Stats();
             for (var n = 0; ; n++)
             {
-                var request = client.Put(path, token, GameBody.Commit(n).ToUtf8Json());
+                var body = GameBody.Commit(n);
                 var started = Stopwatch.GetTimestamp();
                 bool ok;
                 try
                 {
-                    ok = client.Send(request) == 200;
+                    ok = client.Put(body) == 200;
                 }
                 catch (Exception failure) when (failure is SocketException or IOException)
                 {

@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Buffers.Text;
 using System.Globalization;
+using System.Text.Json;
 using System.Net.Sockets;
 using System.Text;
 
@@ -9,46 +12,60 @@ namespace Convoy.LoadBench;
 /// request is written in one send and the answer read until its end. It costs the measuring side
 /// far less CPU than HttpClient does, so that on one machine the figures are the server's and not
 /// the load generator's. Only what the server sends is understood: a status line, headers, and a
-/// body with Content-Length or in chunks.
+/// body with Content-Length or in chunks. Buffers are kept from one request to the next, so
+/// that the measuring side does not fill its own heap either.
 /// </summary>
 internal sealed class SocketClient : IDisposable
 {
     readonly Socket _socket;
-    readonly string _host;
+    readonly byte[] _head;
+    readonly byte[] _request = new byte[64 * 1024];
+    readonly ArrayBufferWriter<byte> _json = new(512);
+    readonly Utf8JsonWriter _jsonWriter;
     byte[] _buffer = new byte[16 * 1024];
     int _start;
     int _end;
 
-    public SocketClient(Uri server)
+    /// <summary>A connection for PUTs of JSON bodies to <paramref name="path"/> with a bearer token.</summary>
+    public SocketClient(Uri server, string path, string token)
     {
-        _host = server.Authority;
+        _head = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,
+            $"PUT /{path} HTTP/1.1\r\nHost: {server.Authority}\r\nAuthorization: Bearer {token}\r\nContent-Type: application/json\r\nContent-Length: "));
+        _jsonWriter = new Utf8JsonWriter(_json);
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _socket.Connect(server.Host, server.Port);
     }
 
-    /// <summary>The bytes of a PUT with a JSON body and a bearer token.</summary>
-    public byte[] Put(string path, string token, byte[] json)
+    /// <summary>Sends the PUT of <paramref name="body"/> and reads its whole answer; returns the status code.</summary>
+    public int Put(GameBody body)
     {
-        var head = Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture,
-            $"PUT /{path} HTTP/1.1\r\nHost: {_host}\r\nAuthorization: Bearer {token}\r\nContent-Type: application/json\r\nContent-Length: {json.Length}\r\n\r\n"));
-        return [.. head, .. json];
-    }
+        _json.ResetWrittenCount();
+        _jsonWriter.Reset();
+        body.WriteTo(_jsonWriter);
+        _jsonWriter.Flush();
+        var json = _json.WrittenSpan;
 
-    /// <summary>Sends a request made by <see cref="Put"/> and reads its whole answer; returns the status code.</summary>
-    public int Send(byte[] request)
-    {
+        var request = _request.AsSpan();
+        _head.CopyTo(request);
+        var length = _head.Length;
+        Utf8Formatter.TryFormat(json.Length, request[length..], out var digits);
+        length += digits;
+        "\r\n\r\n"u8.CopyTo(request[length..]);
+        length += 4;
+        json.CopyTo(request[length..]);
+        length += json.Length;
         var sent = 0;
-        while (sent < request.Length)
-            sent += _socket.Send(request, sent, request.Length - sent, SocketFlags.None);
+        while (sent < length)
+            sent += _socket.Send(_request, sent, length - sent, SocketFlags.None);
 
         var headerEnd = ReadUntilHeaderEnd();
-        var head = Encoding.ASCII.GetString(_buffer, _start, headerEnd - _start);
+        var head = _buffer.AsSpan(_start, headerEnd - _start + 2);
         _start = headerEnd + 4;
         // "HTTP/1.1 200 OK"
-        var status = int.Parse(head.AsSpan(9, 3), NumberStyles.None, CultureInfo.InvariantCulture);
-        if (HeaderValue(head, "content-length") is { } length)
-            Skip(int.Parse(length, NumberStyles.None, CultureInfo.InvariantCulture));
-        else if (HeaderValue(head, "transfer-encoding") is { } encoding && encoding.Contains("chunked", StringComparison.OrdinalIgnoreCase))
+        Utf8Parser.TryParse(head[9..12], out int status, out _);
+        if (HeaderValue(head, "content-length"u8) is { } bodyLength)
+            Skip(bodyLength);
+        else
             SkipChunks();
         return status;
     }
@@ -72,7 +89,7 @@ internal sealed class SocketClient : IDisposable
         while (true)
         {
             var lineEnd = LineEnd();
-            var size = int.Parse(Encoding.ASCII.GetString(_buffer, _start, lineEnd - _start).Split(';')[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            Utf8Parser.TryParse(_buffer.AsSpan(_start, lineEnd - _start), out int size, out _, 'x');
             _start = lineEnd + 2;
             if (size == 0)
             {
@@ -123,16 +140,24 @@ internal sealed class SocketClient : IDisposable
         _end += read;
     }
 
-    static string? HeaderValue(string head, string name)
+    /// <summary>The number in a header (lines end in CRLF), by case-insensitive name; null when absent.</summary>
+    static int? HeaderValue(ReadOnlySpan<byte> head, ReadOnlySpan<byte> name)
     {
-        foreach (var line in head.Split("\r\n"))
+        while (head.IndexOf("\r\n"u8) is var end and >= 0)
         {
-            var colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0 && line.AsSpan(0, colon).Trim().Equals(name, StringComparison.OrdinalIgnoreCase))
-                return line[(colon + 1)..].Trim();
+            var line = head[..end];
+            head = head[(end + 2)..];
+            var colon = line.IndexOf((byte)':');
+            if (colon > 0 && Ascii.EqualsIgnoreCase(line[..colon].Trim((byte)' '), name)
+                && Utf8Parser.TryParse(line[(colon + 1)..].Trim((byte)' '), out int value, out _))
+                return value;
         }
         return null;
     }
 
-    public void Dispose() => _socket.Dispose();
+    public void Dispose()
+    {
+        _jsonWriter.Dispose();
+        _socket.Dispose();
+    }
 }
