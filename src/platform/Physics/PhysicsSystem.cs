@@ -251,16 +251,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             {
                 c.StaticVelocity = (position - c.CachedPosition) * inverseDt;
                 c.CachedPosition = position;
-                if (rotation != c.CachedRotation)
-                {
-                    c.CachedRotation = rotation;
-                    body.Data.Position = position;
-                    body.Orientation = rotation;
-                }
-                else
-                {
-                    body.Position = position;
-                }
+                c.CachedRotation = rotation;
+                body.Data.Position = position;
+                body.Data.Orientation = rotation;
+                Moved(_world, body);
             }
             else
             {
@@ -269,6 +263,38 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 {
                     _world.DynamicTree.Update(c.Shape!, dt);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells the world that a static body was put somewhere else (its pose written into its data). The
+    /// world's own way (the pose setters) takes each shape out of the broad phase and puts it back, at
+    /// the price of two tree searches, even when the shape has not left the enlarged box it sits in.
+    /// While bodies cannot sleep and this one is awake, that is all the setters would do besides: so the
+    /// shape's box is brought up to date, and it is put back in the tree only when it left its enlarged
+    /// box, as the world's step does for every moving shape. Every pair of shapes whose boxes overlap
+    /// is still known to the broad phase, so the step finds the same contacts and triggers.
+    /// </summary>
+    internal static void Moved(World world, RigidBody body)
+    {
+        if (world.AllowDeactivation || !body.IsActive || body.MotionType != MotionType.Static)
+        {
+            body.Position = body.Data.Position;
+            return;
+        }
+
+        body.ClearContactCache();
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+                nodes = tree.Nodes;
             }
         }
     }
