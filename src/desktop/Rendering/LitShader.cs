@@ -56,11 +56,65 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    /// <summary>
+    /// The vertex stage of faceted meshes: no normal (the fragment stage takes the face's), and the colour,
+    /// the same at a face's three corners, handed on without interpolation.
+    /// </summary>
+    private const string FacetedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FacetedInstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        flat out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = vec3(world);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Inputs and normal of the fragment stage for meshes that bring their normals.</summary>
+    private const string SmoothInputs = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        vec3 surfaceNormal() { return normalize(fragNormal); }
+        """;
+
+    /// <summary>
+    /// For faceted meshes: the face's normal is the cross product of the position's slopes across the screen.
+    /// The view flips handedness (the world is left-handed, OpenGL's eye space right-handed), so that
+    /// product points away from the eye on every face drawn; turned round it is the outward normal.
+    /// </summary>
+    private const string FacetedInputs = """
+        #version 330
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        vec3 surfaceNormal() { return -normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
+        """;
+
+    private const string FragmentSource = """
         uniform vec4 albedo;
         uniform vec3 emission;
         uniform int unlit;
@@ -95,7 +149,7 @@ internal sealed class LitShader : IDisposable
             vec3 color = base.rgb;
             if (unlit == 0)
             {
-                vec3 n = normalize(fragNormal);
+                vec3 n = surfaceNormal();
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 spec = vec3(0.0);
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
@@ -148,9 +202,12 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogColor;
     private readonly int _fogDensity;
 
-    public LitShader(bool instanced = false)
+    public LitShader(bool instanced = false, bool faceted = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        var vertex = faceted
+            ? (instanced ? FacetedInstancedVertexSource : FacetedVertexSource)
+            : (instanced ? InstancedVertexSource : VertexSource);
+        Shader = Raylib.LoadShaderFromMemory(vertex, (faceted ? FacetedInputs : SmoothInputs) + "\n" + FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced && IsValid)
         {
