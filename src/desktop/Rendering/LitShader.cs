@@ -12,21 +12,30 @@ internal sealed class LitShader : IDisposable
 {
     public const int MaxLocalLights = 4;
 
+    /// <summary>
+    /// The vertex stage. A faceted mesh (FACETED defined) has no normals: the fragment stage takes each
+    /// face's, and the colour, the same at a face's three corners, is handed on without interpolation.
+    /// </summary>
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
+        #ifdef FACETED
+        flat out vec4 fragColor;
+        #else
+        in vec3 vertexNormal;
+        uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #ifndef FACETED
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #endif
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -34,60 +43,28 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>The same vertex stage for instanced draws: each instance brings its model matrix as an attribute and mvp is the view-projection.</summary>
     private const string InstancedVertexSource = """
-        #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
+        #ifdef FACETED
+        flat out vec4 fragColor;
+        #else
+        in vec3 vertexNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = vec3(world);
+            #ifndef FACETED
             // The inverse transpose, up to scale, from cross products: cheaper per vertex than inverse().
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
-            fragColor = vertexColor;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    /// <summary>
-    /// The vertex stage of faceted meshes: no normal (the fragment stage takes the face's), and the colour,
-    /// the same at a face's three corners, handed on without interpolation.
-    /// </summary>
-    private const string FacetedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        flat out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FacetedInstancedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragPosition;
-        flat out vec4 fragColor;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = vec3(world);
+            #endif
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
@@ -95,7 +72,6 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>Inputs and normal of the fragment stage for meshes that bring their normals.</summary>
     private const string SmoothInputs = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -108,7 +84,6 @@ internal sealed class LitShader : IDisposable
     /// product points away from the eye on every face drawn; turned round it is the outward normal.
     /// </summary>
     private const string FacetedInputs = """
-        #version 330
         in vec3 fragPosition;
         flat in vec4 fragColor;
         vec3 surfaceNormal() { return -normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
@@ -204,10 +179,10 @@ internal sealed class LitShader : IDisposable
 
     public LitShader(bool instanced = false, bool faceted = false)
     {
-        var vertex = faceted
-            ? (instanced ? FacetedInstancedVertexSource : FacetedVertexSource)
-            : (instanced ? InstancedVertexSource : VertexSource);
-        Shader = Raylib.LoadShaderFromMemory(vertex, (faceted ? FacetedInputs : SmoothInputs) + "\n" + FragmentSource);
+        var head = faceted ? "#version 330\n#define FACETED\n" : "#version 330\n";
+        Shader = Raylib.LoadShaderFromMemory(
+            head + (instanced ? InstancedVertexSource : VertexSource),
+            head + (faceted ? FacetedInputs : SmoothInputs) + "\n" + FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced && IsValid)
         {
