@@ -88,6 +88,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Steps taken so far.</summary>
     internal int Steps => _step;
 
+    /// <summary>The Jitter2 world itself, for the benchmark's look at its own step timings.</summary>
+    internal World JitterWorld => _world;
+
+    /// <summary>Told of every change the world's static bodies go through, for the benchmark that replays them in a bare world.</summary>
+    internal IStaticsLog? StaticsLog { get; set; }
+
     /// <summary>The world's own contact filter, under ours (tests put it back to see the world's raw contacts).</summary>
     internal INarrowPhaseFilter? ContactFilterOverride
     {
@@ -162,6 +168,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _step++;
         SyncStatics(dt);
         SyncBodies(dt);
+        if (StaticsLog is { } log)
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                log.BodyBeforeStep(_step, _bodies[i].Body!);
+            }
+        }
+
         _world.Step(dt, multiThread: false);
         KeepFinite();
         WriteBack();
@@ -243,6 +257,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 c.CachedScale = scale;
                 c.ShapeDirty = false;
                 moved = true;
+                StaticsLog?.Resized(_step, c, c.Primitive!);
             }
 
             var position = Vector3.Transform(c.Center, t.LocalToWorldMatrix);
@@ -255,6 +270,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 body.Data.Position = position;
                 body.Data.Orientation = rotation;
                 Moved(_world, body);
+                StaticsLog?.Moved(_step, c, position, rotation);
             }
             else
             {
@@ -671,6 +687,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
         _shapeOwners[primitive.ShapeId] = c;
+        StaticsLog?.Attached(_step + 1, c, primitive, position, rotation);
     }
 
     /// <summary>
@@ -682,6 +699,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (c.StaticBody != null)
         {
+            StaticsLog?.Detached(_step + 1, c);
             _shapeOwners.Remove(c.Shape!.ShapeId);
             if (!_disposed)
             {
@@ -968,6 +986,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.ComLocal = com;
         rb.LastScale = t.LossyScale;
         ApplyMass(rb);
+    }
+
+    /// <summary>What happens to the static bodies, step by step (the step before which the bare world must do the same).</summary>
+    internal interface IStaticsLog
+    {
+        void Attached(int step, Collider collider, RigidBodyShape shape, Vector3 position, Quaternion rotation);
+
+        void Moved(int step, Collider collider, Vector3 position, Quaternion rotation);
+
+        void Resized(int step, Collider collider, RigidBodyShape shape);
+
+        void Detached(int step, Collider collider);
+
+        void BodyBeforeStep(int step, RigidBody body);
     }
 
     private static bool IsIdentity(Quaternion q) =>
