@@ -200,13 +200,24 @@ internal sealed class DesktopHost : IDisposable
             Ms(end - submitted));
     }
 
+    /// <summary>Draws the frame just shown again, unchanged, the plain way (see <see cref="SceneRenderer.Reference"/>), and saves it.</summary>
+    private void RedrawReference(string screenshot)
+    {
+        _scene.Reference = true;
+        Raylib.BeginDrawing();
+        Draw();
+        SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+        _scene.Reference = false;
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private int Loop()
     {
         if (_options.BenchFrames != null)
         {
-            return new WindowBench(_options).Run(_engine, _scene, DrawnFrame);
+            return new WindowBench(_options).Run(_engine, _scene, DrawnFrame, RedrawReference);
         }
 
         var frames = 0;

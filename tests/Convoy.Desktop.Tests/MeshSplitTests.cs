@@ -77,6 +77,52 @@ public class MeshSplitTests
         Assert.Equal(24, GpuMeshCache.Welded(box).Distinct().Count());
     }
 
+    public static TheoryData<string, Mesh, bool> FacetCases() => new()
+    {
+        { "flat coloured boxes", TrackPieceLike(), true },
+        { "flattened sphere", Mesh.CreateSphere(1f, 12, 8).Flattened(), true },
+        { "smooth sphere", Mesh.CreateSphere(1f, 12, 8), false },
+        { "normals turned inwards", Inverted(Mesh.CreateBox(1f, 1f, 1f).Flattened()), false },
+        { "colour changing across a face", Recoloured(Mesh.CreateBox(1f, 1f, 1f).Flattened(), v => v == 0 ? Color.Red : Color.White), false },
+        { "one colour a face", Recoloured(Mesh.CreateBox(1f, 1f, 1f).Flattened(), v => v / 6 % 2 == 0 ? Color.Red : Color.White), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FacetCases))]
+    public void Only_meshes_whose_faces_are_flat_and_of_one_colour_lose_their_normals_and_keep_each_face(string name, Mesh mesh, bool faceted)
+    {
+        Assert.True(faceted == GpuMeshCache.IsFaceted(mesh), name);
+
+        var welded = GpuMeshCache.Welded(mesh, GpuMeshCache.IsFaceted(mesh));
+        var triangles = mesh.Triangles.ToArray();
+        Assert.Equal(triangles.Length, welded.Length);
+        for (var t = 0; t < welded.Length; t += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                // Same corner in the same place of the triangle: same winding, so the face's normal follows.
+                Assert.Equal(mesh.Positions[triangles[t + k]], mesh.Positions[welded[t + k]]);
+                Assert.Equal(mesh.Colors.IsEmpty ? Color.White : mesh.Colors[triangles[t + k]], mesh.Colors.IsEmpty ? Color.White : mesh.Colors[welded[t + k]]);
+                if (!faceted)
+                {
+                    Assert.Equal(mesh.Normals[triangles[t + k]], mesh.Normals[welded[t + k]]);
+                }
+            }
+        }
+
+        if (faceted)
+        {
+            // Corners are shared across faces once normals no longer tell them apart.
+            Assert.True(welded.Distinct().Count() < GpuMeshCache.Welded(mesh).Distinct().Count(), name);
+        }
+    }
+
+    private static Mesh Inverted(Mesh mesh) =>
+        new(mesh.Name, mesh.Positions.ToArray(), [.. mesh.Normals.ToArray().Select(n => -n)], mesh.Triangles.ToArray(), mesh.HasColors ? mesh.Colors.ToArray() : null);
+
+    private static Mesh Recoloured(Mesh mesh, Func<int, Color> color) =>
+        new(mesh.Name, mesh.Positions.ToArray(), mesh.Normals.ToArray(), mesh.Triangles.ToArray(), [.. Enumerable.Range(0, mesh.VertexCount).Select(color)]);
+
     /// <summary>Flat-shaded coloured boxes strewn over a strip as long as a track piece.</summary>
     private static Mesh TrackPieceLike()
     {

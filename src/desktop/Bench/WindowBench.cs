@@ -11,7 +11,8 @@ namespace Convoy.Desktop;
 /// <c>--bench-frames N [--bench-stage killall|train]</c>: the bot plays up to the stage asked for with the
 /// window's drawing switched off (engine frames of 1/45 s, as fast as they run), then draws N frames of
 /// it as fast as the window allows and prints the median frame time and the draw calls and triangles a
-/// frame took (with <c>--screenshot</c>, the first measured frame is saved, the same frame every run). In the same window it then draws a raw Raylib loop with the same number of calls and
+/// frame took (with <c>--screenshot</c>, the first measured frame is saved, the same frame every run, and
+/// beside it the same frame drawn the plain way, to compare the look pixel for pixel). In the same window it then draws a raw Raylib loop with the same number of calls and
 /// triangles, the same shader and multisampling, and prints the ratio between the two.
 /// </summary>
 internal sealed class WindowBench
@@ -56,7 +57,7 @@ internal sealed class WindowBench
     }
 
     /// <summary>Runs the bench in an open window around <paramref name="host"/>; the exit code.</summary>
-    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame)
+    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame, Action<string> redrawReference)
     {
         var clock = Stopwatch.StartNew();
         AutoplayPilot.Attach();
@@ -85,6 +86,7 @@ internal sealed class WindowBench
         {
             // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
             drawnFrame(FrameStep, _options.ScreenshotPath);
+            redrawReference(ReferencePath(_options.ScreenshotPath));
         }
 
         var count = _options.BenchFrames ?? 300;
@@ -117,7 +119,7 @@ internal sealed class WindowBench
 
         Console.WriteLine(Invariant($"  game split (medians): update {Median(update):F2} ms, scene calls {Median(sceneDraw):F2} ms, ui {Median(ui):F2} ms, EndDrawing {Median(present):F2} ms"));
         var raw = RawDrawLoop.Run(medianCalls, medianTriangles, count);
-        Console.WriteLine(Invariant($"  raw loop  median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles = {raw.Calls * (long)raw.TrianglesPerCall} triangles"));
+        Console.WriteLine(Invariant($"  raw loop  median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles ({raw.VerticesPerCall} vertices) = {raw.Calls * (long)raw.TrianglesPerCall} triangles; split (medians): calls {raw.Submit:F2} ms, EndDrawing {raw.Present:F2} ms"));
         Console.WriteLine(Invariant($"  ratio game/raw {median / raw.Median:F2}"));
         return 0;
     }
@@ -131,6 +133,9 @@ internal sealed class WindowBench
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine(Invariant($"startup: interactive lobby after {since.TotalSeconds:F3} s from process start ({frames} frames drawn)"));
     }
+
+    /// <summary>Where the same frame drawn the plain way is saved beside the screenshot: shot.png gives shot.reference.png.</summary>
+    public static string ReferencePath(string screenshot) => Path.ChangeExtension(screenshot, ".reference" + Path.GetExtension(screenshot));
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
@@ -160,7 +165,7 @@ internal readonly record struct FrameTimes(double Total, double Update, double S
 /// </summary>
 internal static class RawDrawLoop
 {
-    public readonly record struct Result(double Median, int Calls, int TrianglesPerCall);
+    public readonly record struct Result(double Median, int Calls, int TrianglesPerCall, int VerticesPerCall, double Submit, double Present);
 
     public static Result Run(int calls, long triangles, int frames)
     {
@@ -169,8 +174,9 @@ internal static class RawDrawLoop
         // Flat-shaded like the game's models and uploaded the same way, so a triangle costs what it costs there.
         using var uploads = new GpuMeshCache();
         var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
-        var mesh = uploads.Get(source)[0].Mesh;
-        using var shader = new LitShader();
+        var part = uploads.Get(source)[0];
+        var mesh = part.Mesh;
+        using var shader = new LitShader(faceted: part.Faceted);
         var lighting = new FrameLighting
         {
             ViewPosition = new Vector3(0, 40, -60),
@@ -193,6 +199,8 @@ internal static class RawDrawLoop
 
         var surfaces = new[] { new Platform.Material { Color = new Platform.Color(0.3f, 0.6f, 0.4f) }, new Platform.Material { Color = new Platform.Color(0.8f, 0.6f, 0.4f) } };
         var times = new double[frames];
+        var submits = new double[frames];
+        var presents = new double[frames];
         for (var f = -WarmupOf(frames); f < frames; f++)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -207,16 +215,21 @@ internal static class RawDrawLoop
             }
 
             Raylib.EndMode3D();
+            var t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             if (f >= 0)
             {
                 times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                submits[f] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                presents[f] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             }
         }
 
         GC.KeepAlive(source);
         Array.Sort(times);
-        return new Result(times[frames / 2], calls, mesh.TriangleCount);
+        Array.Sort(submits);
+        Array.Sort(presents);
+        return new Result(times[frames / 2], calls, mesh.TriangleCount, mesh.VertexCount, submits[frames / 2], presents[frames / 2]);
     }
 
     private static int WarmupOf(int frames) => Math.Min(60, Math.Max(10, frames / 5));

@@ -5,8 +5,12 @@ using RMesh = Raylib_cs.Mesh;
 
 namespace Convoy.Desktop;
 
-/// <summary>One uploaded piece of an engine mesh and the box around it in the mesh's space, so it can be culled alone.</summary>
-internal readonly record struct GpuPart(RMesh Mesh, Bounds Bounds);
+/// <summary>
+/// One uploaded piece of an engine mesh and the box around it in the mesh's space, so it can be culled alone.
+/// A faceted part carries no normals: every triangle is flat with one colour, so the shader takes the
+/// face's normal from the slope of its position across the screen and the colour from one corner.
+/// </summary>
+internal readonly record struct GpuPart(RMesh Mesh, Bounds Bounds, bool Faceted);
 
 /// <summary>
 /// Uploaded copies of engine meshes, one per mesh id and version. A mesh wider than
@@ -21,10 +25,29 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private const int MaxVerticesPerPart = 65535;
 
+    /// <summary>How closely a corner's normal must follow its face's (cosine of about 0.26 degrees) for the face to count as flat.</summary>
+    private const float FlatCosine = 0.99999f;
+
     private readonly Dictionary<int, Entry> _entries = [];
     private readonly List<int> _dead = [];
 
+    private bool _plain;
+
     public int Count => _entries.Count;
+
+    /// <summary>On, meshes are uploaded as they are, with their normals, never as faceted; changing it drops every copy.</summary>
+    public bool Plain
+    {
+        get => _plain;
+        set
+        {
+            if (value != _plain)
+            {
+                Dispose();
+                _plain = value;
+            }
+        }
+    }
 
     public GpuPart[] Get(Platform.Mesh mesh)
     {
@@ -81,11 +104,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    private static GpuPart[] Upload(Platform.Mesh mesh)
+    private GpuPart[] Upload(Platform.Mesh mesh)
     {
         var parts = new List<GpuPart>();
         var positions = mesh.Positions;
-        foreach (var cell in Cells(Welded(mesh), positions, CellSize))
+        var faceted = !_plain && IsFaceted(mesh);
+        foreach (var cell in Cells(Welded(mesh, faceted), positions, CellSize))
         {
             foreach (var (vertices, indices) in Split(cell, MaxVerticesPerPart))
             {
@@ -97,7 +121,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                     max = Vector3.Max(max, positions[v]);
                 }
 
-                parts.Add(new GpuPart(UploadPart(vertices, indices, positions, mesh.Normals, mesh.Colors), Bounds.FromMinMax(min, max)));
+                parts.Add(new GpuPart(UploadPart(vertices, indices, positions, faceted ? [] : mesh.Normals, mesh.Colors), Bounds.FromMinMax(min, max), faceted));
             }
         }
 
@@ -105,11 +129,47 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     /// <summary>
-    /// The mesh's triangles with each vertex replaced by the first one equal to it in position, normal and
-    /// colour. Flat-shaded meshes repeat the corners a face's triangles share; drawn indexed, a corner is
-    /// then transformed once instead of once per triangle, and the picture is the same.
+    /// True when every triangle is flat and of one colour: its three corners carry the normal its winding
+    /// gives and the same colour. Such a mesh looks the same with the normals taken from the faces.
     /// </summary>
-    internal static int[] Welded(Platform.Mesh mesh)
+    internal static bool IsFaceted(Platform.Mesh mesh)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var triangles = mesh.Triangles;
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if (!colors.IsEmpty && (colors[a] != colors[b] || colors[a] != colors[c]))
+            {
+                return false;
+            }
+
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            if (face.LengthSquared() < 1e-24f)
+            {
+                // No area, no pixels: nothing to shade either way.
+                continue;
+            }
+
+            face = Vector3.Normalize(face);
+            if (Vector3.Dot(face, normals[a]) < FlatCosine || Vector3.Dot(face, normals[b]) < FlatCosine || Vector3.Dot(face, normals[c]) < FlatCosine)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The mesh's triangles with each vertex replaced by the first one equal to it in position, normal and
+    /// colour; in a <paramref name="faceted"/> mesh normals are left out of the comparison, as they are
+    /// taken from the faces. Flat-shaded meshes repeat the corners their faces share; drawn indexed, a
+    /// corner is then transformed once instead of once per face, and the picture is the same.
+    /// </summary>
+    internal static int[] Welded(Platform.Mesh mesh, bool faceted = false)
     {
         var positions = mesh.Positions;
         var normals = mesh.Normals;
@@ -118,7 +178,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var canonical = new int[positions.Length];
         for (var v = 0; v < positions.Length; v++)
         {
-            var key = (positions[v], normals.IsEmpty ? Vector3.Zero : normals[v], colors.IsEmpty ? Platform.Color.White : colors[v]);
+            var key = (positions[v], faceted || normals.IsEmpty ? Vector3.Zero : normals[v], colors.IsEmpty ? Platform.Color.White : colors[v]);
             if (!first.TryGetValue(key, out var same))
             {
                 same = v;
@@ -225,7 +285,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var m = new RMesh(n, indices.Count / 3)
         {
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = normals.IsEmpty ? null : (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort))),
@@ -235,13 +295,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             var src = vertices[i];
             var p = positions[src];
-            var q = normals[src];
             m.Vertices[(i * 3) + 0] = p.X;
             m.Vertices[(i * 3) + 1] = p.Y;
             m.Vertices[(i * 3) + 2] = p.Z;
-            m.Normals[(i * 3) + 0] = q.X;
-            m.Normals[(i * 3) + 1] = q.Y;
-            m.Normals[(i * 3) + 2] = q.Z;
+            if (!normals.IsEmpty)
+            {
+                var q = normals[src];
+                m.Normals[(i * 3) + 0] = q.X;
+                m.Normals[(i * 3) + 1] = q.Y;
+                m.Normals[(i * 3) + 2] = q.Z;
+            }
+
             m.TexCoords[(i * 2) + 0] = 0f;
             m.TexCoords[(i * 2) + 1] = 0f;
             var c = colors.IsEmpty ? Platform.Color.White : colors[src];

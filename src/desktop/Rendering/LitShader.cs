@@ -12,21 +12,30 @@ internal sealed class LitShader : IDisposable
 {
     public const int MaxLocalLights = 4;
 
+    /// <summary>
+    /// The vertex stage. A faceted mesh (FACETED defined) has no normals: the fragment stage takes each
+    /// face's, and the colour, the same at a face's three corners, is handed on without interpolation.
+    /// </summary>
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
+        #ifdef FACETED
+        flat out vec4 fragColor;
+        #else
+        in vec3 vertexNormal;
+        uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #ifndef FACETED
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #endif
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -34,33 +43,53 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>The same vertex stage for instanced draws: each instance brings its model matrix as an attribute and mvp is the view-projection.</summary>
     private const string InstancedVertexSource = """
-        #version 330
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
+        #ifdef FACETED
+        flat out vec4 fragColor;
+        #else
+        in vec3 vertexNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = vec3(world);
+            #ifndef FACETED
             // The inverse transpose, up to scale, from cross products: cheaper per vertex than inverse().
             mat3 m = mat3(instanceTransform);
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
+            #endif
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    /// <summary>Inputs and normal of the fragment stage for meshes that bring their normals.</summary>
+    private const string SmoothInputs = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        vec3 surfaceNormal() { return normalize(fragNormal); }
+        """;
+
+    /// <summary>
+    /// For faceted meshes: the face's normal is the cross product of the position's slopes across the screen.
+    /// The view flips handedness (the world is left-handed, OpenGL's eye space right-handed), so that
+    /// product points away from the eye on every face drawn; turned round it is the outward normal.
+    /// </summary>
+    private const string FacetedInputs = """
+        in vec3 fragPosition;
+        flat in vec4 fragColor;
+        vec3 surfaceNormal() { return -normalize(cross(dFdx(fragPosition), dFdy(fragPosition))); }
+        """;
+
+    private const string FragmentSource = """
         uniform vec4 albedo;
         uniform vec3 emission;
         uniform int unlit;
@@ -95,7 +124,7 @@ internal sealed class LitShader : IDisposable
             vec3 color = base.rgb;
             if (unlit == 0)
             {
-                vec3 n = normalize(fragNormal);
+                vec3 n = surfaceNormal();
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 spec = vec3(0.0);
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
@@ -148,9 +177,12 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogColor;
     private readonly int _fogDensity;
 
-    public LitShader(bool instanced = false)
+    public LitShader(bool instanced = false, bool faceted = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        var head = faceted ? "#version 330\n#define FACETED\n" : "#version 330\n";
+        Shader = Raylib.LoadShaderFromMemory(
+            head + (instanced ? InstancedVertexSource : VertexSource),
+            head + (faceted ? FacetedInputs : SmoothInputs) + "\n" + FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
         if (instanced && IsValid)
         {

@@ -19,6 +19,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly LitShader _shader = new();
     private readonly LitShader _instanced = new(instanced: true);
+    private readonly LitShader _faceted = new(faceted: true);
+    private readonly LitShader _facetedInstanced = new(instanced: true, faceted: true);
     private readonly Dictionary<(uint Vao, Platform.Material Material), Batch> _batches = [];
     private readonly List<Batch> _queued = [];
     private readonly FrameLighting _lighting = new();
@@ -28,7 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _calls;
     private long _triangles;
 
-    public bool ShaderValid => _shader.IsValid && _instanced.IsValid;
+    public bool ShaderValid => _shader.IsValid && _instanced.IsValid && _faceted.IsValid && _facetedInstanced.IsValid;
 
     /// <summary>Renderers drawn in the last frame (after culling); for diagnostics.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -40,6 +42,23 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Triangles sent to the GPU in the last frame.</summary>
     public long TrianglesLastFrame { get; private set; }
+
+    /// <summary>
+    /// On, every mesh is drawn the plain way: uploaded with its own normals and at full detail. The window
+    /// bench draws a frame both ways to show that the shortcuts leave the picture as it is.
+    /// </summary>
+    public bool Reference
+    {
+        get => _meshes.Plain;
+        set
+        {
+            if (value != _meshes.Plain)
+            {
+                _batches.Clear();
+                _meshes.Plain = value;
+            }
+        }
+    }
 
     /// <summary>Off, the frame only clears the screen (the window bench fast-forwards so).</summary>
     public bool Enabled { get; set; } = true;
@@ -84,6 +103,8 @@ internal sealed class SceneRenderer : IDisposable
 
         _shader.SetFrame(_lighting);
         _instanced.SetFrame(_lighting);
+        _faceted.SetFrame(_lighting);
+        _facetedInstanced.SetFrame(_lighting);
         var frustum = new Frustum(tanHalf * aspect, tanHalf, near, far);
         var drawn = 0;
         _transparent.Clear();
@@ -122,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
                     }
                 }
 
-                Queue(parts[p].Mesh, material, world);
+                Queue(parts[p], material, world);
             }
 
             drawn++;
@@ -169,6 +190,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         _shader.Dispose();
         _instanced.Dispose();
+        _faceted.Dispose();
+        _facetedInstanced.Dispose();
     }
 
     public static Raylib_cs.Color ToRaylib(PColor c) => new(c.ToByte(0), c.ToByte(1), c.ToByte(2), c.ToByte(3));
@@ -184,30 +207,34 @@ internal sealed class SceneRenderer : IDisposable
             0, 0, -1, 0);
     }
 
+    private LitShader ShaderFor(in GpuPart part, bool instanced) =>
+        part.Faceted ? (instanced ? _facetedInstanced : _faceted) : (instanced ? _instanced : _shader);
+
     private void DrawOne(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world)
     {
-        _shader.SetSurface(material);
         var transform = Matrix4x4.Transpose(world);
         foreach (var part in _meshes.Get(mesh))
         {
-            Raylib.DrawMesh(part.Mesh, _shader.Material, transform);
+            var shader = ShaderFor(part, instanced: false);
+            shader.SetSurface(material);
+            Raylib.DrawMesh(part.Mesh, shader.Material, transform);
             _calls++;
             _triangles += part.Mesh.TriangleCount;
         }
     }
 
-    private void Queue(Raylib_cs.Mesh mesh, Platform.Material material, Matrix4x4 world)
+    private void Queue(in GpuPart part, Platform.Material material, Matrix4x4 world)
     {
-        if (!_batches.TryGetValue((mesh.VaoId, material), out var batch))
+        if (!_batches.TryGetValue((part.Mesh.VaoId, material), out var batch))
         {
             batch = new Batch();
-            _batches[(mesh.VaoId, material)] = batch;
+            _batches[(part.Mesh.VaoId, material)] = batch;
         }
 
         if (batch.Count == 0)
         {
             // A cache entry may have been re-uploaded under the same array id: keep the newest.
-            batch.Mesh = mesh;
+            batch.Part = part;
             batch.Material = material;
             _queued.Add(batch);
         }
@@ -221,22 +248,22 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var batch in _queued)
         {
+            var shader = ShaderFor(batch.Part, instanced: batch.Count > 1);
+            shader.SetSurface(batch.Material);
             if (batch.Count == 1)
             {
-                _shader.SetSurface(batch.Material);
-                Raylib.DrawMesh(batch.Mesh, _shader.Material, batch.Transforms[0]);
+                Raylib.DrawMesh(batch.Part.Mesh, shader.Material, batch.Transforms[0]);
             }
             else
             {
-                _instanced.SetSurface(batch.Material);
                 fixed (Matrix4x4* transforms = batch.Transforms)
                 {
-                    Raylib.DrawMeshInstanced(batch.Mesh, _instanced.Material, transforms, batch.Count);
+                    Raylib.DrawMeshInstanced(batch.Part.Mesh, shader.Material, transforms, batch.Count);
                 }
             }
 
             _calls++;
-            _triangles += (long)batch.Mesh.TriangleCount * batch.Count;
+            _triangles += (long)batch.Part.Mesh.TriangleCount * batch.Count;
             batch.Count = 0;
         }
 
@@ -267,7 +294,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The transforms (transposed, as raylib takes them) of one mesh and material this frame.</summary>
     private sealed class Batch
     {
-        public Raylib_cs.Mesh Mesh;
+        public GpuPart Part;
         public Platform.Material Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;

@@ -83,6 +83,18 @@ public sealed class Animator : Component
     [NonSerialized]
     private AnimationSystem? _system;
 
+    /// <summary>The plan the last evaluation used.</summary>
+    [NonSerialized]
+    private AnimatorPlan? _plan;
+
+    /// <summary>
+    /// The last evaluation fired nothing, and nothing it looked at has changed since (parameter values,
+    /// state, plan) nor can time alone change it (no exit time in reach): evaluating again would
+    /// fire nothing either.
+    /// </summary>
+    [NonSerialized]
+    private bool _settled;
+
     [NonSerialized]
     internal int SystemSlot = -1;
 
@@ -184,7 +196,7 @@ public sealed class Animator : Component
     {
         if (TryParameter(name, AnimatorControllerParameterType.Trigger, out var index))
         {
-            _values[index].Bool = true;
+            SetValue(index, true);
         }
     }
 
@@ -192,7 +204,7 @@ public sealed class Animator : Component
     {
         if (TryParameter(name, AnimatorControllerParameterType.Trigger, out var index))
         {
-            _values[index].Bool = false;
+            SetValue(index, false);
         }
     }
 
@@ -200,7 +212,7 @@ public sealed class Animator : Component
     {
         if (TryParameter(name, AnimatorControllerParameterType.Bool, out var index))
         {
-            _values[index].Bool = value;
+            SetValue(index, value);
         }
     }
 
@@ -230,9 +242,10 @@ public sealed class Animator : Component
 
     public void SetFloat(string name, float value)
     {
-        if (TryParameter(name, AnimatorControllerParameterType.Float, out var index))
+        if (TryParameter(name, AnimatorControllerParameterType.Float, out var index) && !_values[index].Float.Equals(value))
         {
             _values[index].Float = value;
+            _settled = false;
         }
     }
 
@@ -241,14 +254,24 @@ public sealed class Animator : Component
 
     public void SetInteger(string name, int value)
     {
-        if (TryParameter(name, AnimatorControllerParameterType.Int, out var index))
+        if (TryParameter(name, AnimatorControllerParameterType.Int, out var index) && _values[index].Int != value)
         {
             _values[index].Int = value;
+            _settled = false;
         }
     }
 
     public int GetInteger(string name) =>
         TryParameter(name, AnimatorControllerParameterType.Int, out var index) ? _values[index].Int : 0;
+
+    private void SetValue(int index, bool value)
+    {
+        if (_values[index].Bool != value)
+        {
+            _values[index].Bool = value;
+            _settled = false;
+        }
+    }
 
     // ---- State control ----
 
@@ -337,6 +360,7 @@ public sealed class Animator : Component
             _current = controller.DefaultState;
             _time = 0f;
             _previous = null;
+            _settled = false;
             return true;
         }
 
@@ -352,9 +376,15 @@ public sealed class Animator : Component
             }
 
             _boundRevision = controller.ParameterRevision;
+            _settled = false;
         }
 
-        _current ??= controller.DefaultState;
+        if (_current == null)
+        {
+            _current = controller.DefaultState;
+            _settled = false;
+        }
+
         return true;
     }
 
@@ -420,19 +450,26 @@ public sealed class Animator : Component
 
     private void EvaluateTransitions()
     {
-        var any = _controller!.AnyStateTransitions;
-        for (var i = 0; i < any.Count; i++)
+        var plan = _controller!.Plan;
+        if (_settled && ReferenceEquals(plan, _plan))
+        {
+            return;
+        }
+
+        _plan = plan;
+        var any = plan.Any;
+        for (var i = 0; i < any.Length; i++)
         {
             var t = any[i];
-            if ((t.CanTransitionToSelf || t.DestinationState != _current) && CanFire(t))
+            if ((t.CanTransitionToSelf || t.Destination != _current) && CanFire(t))
             {
                 Fire(t);
                 return;
             }
         }
 
-        var own = _current!.Transitions;
-        for (var i = 0; i < own.Count; i++)
+        var own = plan.Own(_current!, out var timed);
+        for (var i = 0; i < own.Length; i++)
         {
             if (CanFire(own[i]))
             {
@@ -440,14 +477,14 @@ public sealed class Animator : Component
                 return;
             }
         }
+
+        _settled = !timed && !plan.AnyTimed;
     }
 
-    private bool CanFire(AnimatorStateTransition t)
+    private bool CanFire(AnimatorPlan.Step t)
     {
-        var conditions = t.Conditions;
-        if (conditions.Count == 0 && !t.HasExitTime)
+        if (t.Inert)
         {
-            // Nothing would ever hold it back: such an edge is treated as unfinished content.
             return false;
         }
 
@@ -456,9 +493,10 @@ public sealed class Animator : Component
             return false;
         }
 
-        for (var i = 0; i < conditions.Count; i++)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Length; i++)
         {
-            if (!Holds(conditions[i]))
+            if (!Holds(in conditions[i]))
             {
                 return false;
             }
@@ -467,46 +505,50 @@ public sealed class Animator : Component
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private bool Holds(in AnimatorPlan.Check c)
     {
-        var p = c.ParameterIn(_controller!);
-        if (p == null)
+        switch (c.Test)
         {
-            if (FirstWarning(c.Parameter))
-            {
-                Log.Warning($"{this}: parameter '{c.Parameter}' does not exist.");
-            }
-            return false;
-        }
+            case AnimatorPlan.Test.Missing:
+                if (FirstWarning(c.Source.Parameter))
+                {
+                    Log.Warning($"{this}: parameter '{c.Source.Parameter}' does not exist.");
+                }
 
-        var v = _values[p.Index];
-        return (p.Type, c.Mode) switch
-        {
-            (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger, AnimatorConditionMode.If) => v.Bool,
-            (AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger, AnimatorConditionMode.IfNot) => !v.Bool,
-            (AnimatorControllerParameterType.Float, AnimatorConditionMode.Greater) => v.Float > c.Threshold,
-            (AnimatorControllerParameterType.Float, AnimatorConditionMode.Less) => v.Float < c.Threshold,
-            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Greater) => v.Int > c.Threshold,
-            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Less) => v.Int < c.Threshold,
-            (AnimatorControllerParameterType.Int, AnimatorConditionMode.Equals) => v.Int == (int)MathF.Round(c.Threshold),
-            (AnimatorControllerParameterType.Int, AnimatorConditionMode.NotEqual) => v.Int != (int)MathF.Round(c.Threshold),
-            _ => false,
-        };
+                return false;
+            case AnimatorPlan.Test.IsSet:
+                return _values[c.Slot].Bool;
+            case AnimatorPlan.Test.IsClear:
+                return !_values[c.Slot].Bool;
+            case AnimatorPlan.Test.FloatGreater:
+                return _values[c.Slot].Float > c.Threshold;
+            case AnimatorPlan.Test.FloatLess:
+                return _values[c.Slot].Float < c.Threshold;
+            case AnimatorPlan.Test.IntGreater:
+                return _values[c.Slot].Int > c.Threshold;
+            case AnimatorPlan.Test.IntLess:
+                return _values[c.Slot].Int < c.Threshold;
+            case AnimatorPlan.Test.IntEquals:
+                return _values[c.Slot].Int == c.IntThreshold;
+            case AnimatorPlan.Test.IntNotEqual:
+                return _values[c.Slot].Int != c.IntThreshold;
+            default:
+                return false;
+        }
     }
 
-    private void Fire(AnimatorStateTransition t)
+    private void Fire(AnimatorPlan.Step t)
     {
-        // Indexed: a foreach over the read-only list would box its enumerator on every transition.
         var conditions = t.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
+        for (var i = 0; i < conditions.Length; i++)
         {
-            if (conditions[i].ParameterIn(_controller!) is { Type: AnimatorControllerParameterType.Trigger } p)
+            if (conditions[i].Trigger)
             {
-                _values[p.Index].Bool = false;
+                _values[conditions[i].Slot].Bool = false;
             }
         }
 
-        Enter(t.DestinationState, t.Duration);
+        Enter(t.Destination, t.Source.Duration);
     }
 
     private void Enter(AnimatorState state, float blend)
@@ -525,6 +567,7 @@ public sealed class Animator : Component
 
         _current = state;
         _time = 0f;
+        _settled = false;
     }
 
     private static AnimatorStateInfo Info(AnimatorState? state, float time) => state == null

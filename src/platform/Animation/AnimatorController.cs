@@ -74,33 +74,25 @@ public sealed class AnimatorCondition
 
     public string Parameter { get; }
 
-    /// <summary>The last lookup of <see cref="Parameter"/>: swapped whole, so engines on other threads sharing the controller never see half of one.</summary>
-    private Resolution? _resolution;
-
-    /// <summary>The parameter this condition tests in <paramref name="controller"/>, looked up by name only when its parameters changed.</summary>
-    internal AnimatorControllerParameter? ParameterIn(AnimatorController controller)
-    {
-        var r = _resolution;
-        if (r == null || !ReferenceEquals(r.Controller, controller) || r.Revision != controller.ParameterRevision)
-        {
-            r = new Resolution(controller, controller.ParameterRevision, controller.FindParameter(Parameter));
-            _resolution = r;
-        }
-
-        return r.Found;
-    }
-
-    private sealed record Resolution(AnimatorController Controller, int Revision, AnimatorControllerParameter? Found);
+    /// <summary>The parameter this condition tests in <paramref name="controller"/>.</summary>
+    internal AnimatorControllerParameter? ParameterIn(AnimatorController controller) => controller.FindParameter(Parameter);
 }
 
 /// <summary>An edge of the state machine, from one state (or from any state) to <see cref="DestinationState"/>.</summary>
 public sealed class AnimatorStateTransition
 {
     private readonly List<AnimatorCondition> _conditions = [];
+    private readonly AnimatorController? _owner;
     private float _exitTime = 1f;
     private float _duration;
+    private bool _hasExitTime;
+    private bool _canTransitionToSelf;
 
-    internal AnimatorStateTransition(AnimatorState destination) => DestinationState = destination;
+    internal AnimatorStateTransition(AnimatorState destination, AnimatorController? owner)
+    {
+        DestinationState = destination;
+        _owner = owner;
+    }
 
     public AnimatorState DestinationState { get; }
 
@@ -110,13 +102,25 @@ public sealed class AnimatorStateTransition
     /// When set, the transition may only fire once the source state's normalized time has reached
     /// <see cref="ExitTime"/>; without conditions it then fires on its own.
     /// </summary>
-    public bool HasExitTime { get; set; }
+    public bool HasExitTime
+    {
+        get => _hasExitTime;
+        set
+        {
+            _hasExitTime = value;
+            _owner?.Changed();
+        }
+    }
 
     /// <summary>Normalized time of the source state (1 = the end of its first play-through).</summary>
     public float ExitTime
     {
         get => _exitTime;
-        set => _exitTime = Math.Max(0f, value);
+        set
+        {
+            _exitTime = Math.Max(0f, value);
+            _owner?.Changed();
+        }
     }
 
     /// <summary>
@@ -133,13 +137,22 @@ public sealed class AnimatorStateTransition
     /// Only for any-state transitions: whether it may fire while already in its destination.
     /// Off by default, so a condition that keeps holding does not restart the state every frame.
     /// </summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _canTransitionToSelf;
+        set
+        {
+            _canTransitionToSelf = value;
+            _owner?.Changed();
+        }
+    }
 
     /// <summary>Adds a condition; returns the transition so conditions can be chained.</summary>
     public AnimatorStateTransition AddCondition(AnimatorConditionMode mode, float threshold, string parameter)
     {
         ArgumentException.ThrowIfNullOrEmpty(parameter);
         _conditions.Add(new AnimatorCondition(mode, threshold, parameter));
+        _owner?.Changed();
         return this;
     }
 
@@ -151,10 +164,16 @@ public sealed class AnimatorStateTransition
 public sealed class AnimatorState
 {
     private readonly List<AnimatorStateTransition> _transitions = [];
+    private readonly AnimatorController? _owner;
     private float _length = 1f;
     private string? _motion;
 
-    internal AnimatorState(string name) => Name = name;
+    internal AnimatorState(string name, AnimatorController? owner = null, int index = -1)
+    {
+        Name = name;
+        _owner = owner;
+        Index = index;
+    }
 
     public string Name { get; }
 
@@ -191,11 +210,15 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
 
+    /// <summary>Place among its controller's states.</summary>
+    internal int Index { get; }
+
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        var transition = new AnimatorStateTransition(destination);
+        var transition = new AnimatorStateTransition(destination, _owner);
         _transitions.Add(transition);
+        _owner?.Changed();
         return transition;
     }
 
@@ -215,6 +238,8 @@ public sealed class AnimatorController
     private readonly Dictionary<string, AnimatorControllerParameter> _parametersByName = new(StringComparer.Ordinal);
     private readonly List<AnimatorStateTransition> _anyStateTransitions = [];
     private AnimatorState? _defaultState;
+    private int _revision;
+    private volatile AnimatorPlan? _plan;
 
     public AnimatorController(string name = "Controller") => Name = name;
 
@@ -238,11 +263,35 @@ public sealed class AnimatorController
             }
 
             _defaultState = value;
+            Changed();
         }
     }
 
     /// <summary>Bumped whenever parameters are added, so animators resize their value tables.</summary>
     internal int ParameterRevision { get; private set; }
+
+    /// <summary>
+    /// The transitions with their conditions resolved to parameter slots, rebuilt after any change to
+    /// the machine. Shared by the engines of every thread: each build is whole before it is published.
+    /// </summary>
+    internal AnimatorPlan Plan
+    {
+        get
+        {
+            var plan = _plan;
+            var revision = Volatile.Read(ref _revision);
+            if (plan == null || plan.Revision != revision)
+            {
+                plan = new AnimatorPlan(this, revision);
+                _plan = plan;
+            }
+
+            return plan;
+        }
+    }
+
+    /// <summary>Something animators evaluate changed: their plan is rebuilt at the next use.</summary>
+    internal void Changed() => Interlocked.Increment(ref _revision);
 
     public AnimatorState AddState(string name, float length = 1f, bool loop = true)
     {
@@ -252,10 +301,11 @@ public sealed class AnimatorController
             throw new ArgumentException($"Controller '{Name}' already has a state named '{name}'.", nameof(name));
         }
 
-        var state = new AnimatorState(name) { Length = length, Loop = loop };
+        var state = new AnimatorState(name, this, _states.Count) { Length = length, Loop = loop };
         _states.Add(state);
         _statesByName[name] = state;
         _defaultState ??= state;
+        Changed();
         return state;
     }
 
@@ -271,14 +321,16 @@ public sealed class AnimatorController
         _parameters.Add(parameter);
         _parametersByName[name] = parameter;
         ParameterRevision++;
+        Changed();
         return parameter;
     }
 
     public AnimatorStateTransition AddAnyStateTransition(AnimatorState destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        var transition = new AnimatorStateTransition(destination);
+        var transition = new AnimatorStateTransition(destination, this);
         _anyStateTransitions.Add(transition);
+        Changed();
         return transition;
     }
 

@@ -62,6 +62,9 @@ public sealed class Engine : IDisposable
     /// <summary>Raised between LateUpdate and the end of the frame; the desktop host draws here.</summary>
     public event Action? Render;
 
+    /// <summary>Whether a host draws the scene after each frame (not so headless): work for the eye alone can be skipped without.</summary>
+    public bool DrawsScene => Render != null;
+
     /// <summary>Active per-frame scripts (for diagnostics and benchmarks).</summary>
     public int UpdateCount => _update.Count;
 

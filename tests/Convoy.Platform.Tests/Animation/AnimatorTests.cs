@@ -371,6 +371,54 @@ public class AnimatorTests
         Assert.Equal(2, host.Engine.GetSystem<AnimationSystem>().Animators.Count);
     }
 
+    /// <summary>
+    /// An animator that found nothing to fire does not look again until something it reads changes; each
+    /// of these changes, made after it has stood still for a while, must still take it to "Run".
+    /// </summary>
+    public static TheoryData<string, Action<AnimatorController, Animator>> ChangesAfterStandingStill => new()
+    {
+        { "trigger set", static (_, a) => a.SetTrigger("IsRun") },
+        { "float raised", static (c, a) => { c.States[0].AddTransition(c.FindState("Run")!).AddCondition(AnimatorConditionMode.Greater, 0f, "Pace"); a.SetFloat("Pace", 1f); } },
+        { "transition added", static (c, _) => c.States[0].AddTransition(c.FindState("Run")!).AddCondition(AnimatorConditionMode.IfNot, 0f, "IsRun") },
+        { "any-state transition added", static (c, _) => c.AddAnyStateTransition(c.FindState("Run")!).AddCondition(AnimatorConditionMode.Less, 5f, "Speed") },
+        { "condition's parameter added", static (c, _) => c.AddParameter("Late", AnimatorControllerParameterType.Bool).DefaultBool = true },
+        { "condition added to an inert edge", static (c, _) => c.FindState("Idle")!.Transitions[2].AddCondition(AnimatorConditionMode.If, 0f, "Late2") },
+        { "exit time switched on", static (c, _) => c.FindState("Idle")!.Transitions[2].HasExitTime = true },
+        { "played into a state that leaves at once", static (_, a) => { a.SetBool("Go", true); a.Play("Wait"); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterStandingStill))]
+    public void An_animator_standing_still_notices_each_change_that_lets_a_transition_fire(string change, Action<AnimatorController, Animator> make)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var controller = ZombieController();
+        controller.AddParameter("Pace", AnimatorControllerParameterType.Float);
+        controller.AddParameter("Late2", AnimatorControllerParameterType.Bool).DefaultBool = true;
+        controller.AddParameter("Go", AnimatorControllerParameterType.Bool);
+        var idle = controller.FindState("Idle")!;
+        var run = controller.FindState("Run")!;
+        idle.AddTransition(run).AddCondition(AnimatorConditionMode.If, 0f, "Late");
+
+        // Inert for now: no condition and no exit time.
+        idle.AddTransition(run);
+        controller.AddState("Wait").AddTransition(run).AddCondition(AnimatorConditionMode.If, 0f, "Go");
+        var animator = Spawn(controller);
+        if (change == "condition added to an inert edge")
+        {
+            // Late2 is set by default; the edge only lacks its condition.
+            animator.Rebind();
+        }
+
+        host.Advance(0.5f);
+        Assert.True(animator.IsInState("Idle"), change);
+
+        make(controller, animator);
+        host.Advance(change == "exit time switched on" ? 2.1f : 0.05f);
+        Assert.True(animator.IsInState("Run"), change);
+    }
+
     [Fact]
     public void Unknown_names_are_reported_once_and_change_nothing()
     {

@@ -9,6 +9,13 @@ namespace Convoy.Game;
 /// drive, crouch (arms up while in the air) and ten dances. A disabled animator (a stopped or killed
 /// zombie) holds the last pose.
 /// </summary>
+/// <remarks>
+/// The pose is for the eye only and depends on nothing but what is noted each frame (the pose kind,
+/// the time, whether in the air), so each frame notes it and the joints are turned only where it can
+/// be seen: by <see cref="LimbPoser"/> when the figure is in the view of a camera that is drawn, or
+/// when a joint is read, or when the poser is switched off. Either way the joints end up exactly as
+/// if they had been posed in the frame the note was taken.
+/// </remarks>
 public sealed class ZombieLimbs : MonoBehaviour
 {
     private const int Body = 0;
@@ -48,6 +55,26 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     private int _posedKind;
 
+    /// <summary>A pose noted and not yet put on the joints.</summary>
+    [NonSerialized]
+    private bool _pending;
+
+    [NonSerialized]
+    private float _pendingTime;
+
+    [NonSerialized]
+    private bool _pendingAir;
+
+    [NonSerialized]
+    private LimbPoser? _poser;
+
+    /// <summary>How far from the figure's origin any of its meshes can reach in any pose, in the figure's own units.</summary>
+    [NonSerialized]
+    private float _reach;
+
+    [NonSerialized]
+    internal int PoserSlot = -1;
+
     private const int RestKind = -1;
     private const int RunKind = -2;
     private const int StompKind = -3;
@@ -60,6 +87,7 @@ public sealed class ZombieLimbs : MonoBehaviour
     /// <summary>A joint's local rotation this frame (identity for a joint the figure lacks).</summary>
     public Quaternion JointRotation(string joint)
     {
+        PoseNow();
         var i = Array.IndexOf(Joints, joint);
         return i >= 0 && i < _joints.Length && _joints[i] != null ? _joints[i]!.LocalRotation : Quaternion.Identity;
     }
@@ -86,6 +114,26 @@ public sealed class ZombieLimbs : MonoBehaviour
         _phase = (MathF.Abs(Transform.Position.X * 0.37f) + MathF.Abs(Transform.Position.Z * 0.11f)) % 1f;
     }
 
+    protected override void OnEnable()
+    {
+        if (Figure == null || _joints.Length == 0)
+        {
+            return;
+        }
+
+        // Skins and meshes may have changed while the figure was off (pooled zombies come back dressed anew).
+        _reach = Reach(Figure);
+        _poser = Engine.CurrentOrNull?.GetSystem<LimbPoser>();
+        _poser?.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        PoseNow();
+        _poser?.Remove(this);
+        _poser = null;
+    }
+
     protected override void LateUpdate()
     {
         if (_anim is not { Enabled: true } || Figure == null || _joints.Length == 0)
@@ -100,12 +148,47 @@ public sealed class ZombieLimbs : MonoBehaviour
             _posedKind = KindOf(state?.Name ?? string.Empty);
         }
 
-        var t = _anim.StateTime + _phase;
+        _pendingTime = _anim.StateTime + _phase;
+        _pendingAir = _posedKind == CrouchKind && Transform.Position.Y > 1f;
+        _pending = true;
+        if (_poser == null)
+        {
+            PoseNow();
+        }
+    }
+
+    /// <summary>Puts the noted pose on the joints, if one waits.</summary>
+    public void PoseNow()
+    {
+        if (!_pending || Figure == null)
+        {
+            return;
+        }
+
+        _pending = false;
+        Pose(_posedKind, _pendingTime, _pendingAir);
+    }
+
+    /// <summary>Whether a pose waits to be put on the joints (for the poser and for tests).</summary>
+    public bool HasPendingPose => _pending;
+
+    /// <summary>A sphere that holds every mesh of the figure in any pose it can take, in world space.</summary>
+    internal (Vector3 Center, float Radius) Extent()
+    {
+        var figure = Figure!;
+        var parentScale = figure.Parent is { } parent ? MaxAbs(parent.LossyScale) : 1f;
+
+        // A pose still to come may lift the figure by up to 1.4 units of its parent from where it stands.
+        return (figure.Position, (_reach * MaxAbs(figure.LossyScale)) + (1.5f * parentScale));
+    }
+
+    private void Pose(int kind, float t, bool air)
+    {
         var lift = 0f;
         var pose = _pose;
         Array.Clear(pose);
         var absolute = true;
-        switch (_posedKind)
+        switch (kind)
         {
             case RunKind:
                 Run(pose, t, ref lift);
@@ -121,7 +204,7 @@ public sealed class ZombieLimbs : MonoBehaviour
                 pose[Head] = new Vector3(0f, 15f * Wave(t, 0.4f), 0f);
                 break;
             case CrouchKind:
-                Crouch(pose, t, ref lift);
+                Crouch(pose, t, air, ref lift);
                 break;
             case RestKind:
                 absolute = false;
@@ -131,7 +214,7 @@ public sealed class ZombieLimbs : MonoBehaviour
                 pose[ArmR] = new Vector3(-6f * Wave(t, 0.6f), 0f, 0f);
                 break;
             default:
-                Dance(_posedKind, pose, t, ref lift);
+                Dance(kind, pose, t, ref lift);
                 break;
         }
 
@@ -151,7 +234,7 @@ public sealed class ZombieLimbs : MonoBehaviour
             }
         }
 
-        Figure.LocalPosition = _figureRest + new Vector3(0f, lift, 0f);
+        Figure!.LocalPosition = _figureRest + new Vector3(0f, lift, 0f);
     }
 
     /// <summary>What a state poses as: one of the kinds above, or the dance number (0 and up).</summary>
@@ -221,9 +304,9 @@ public sealed class ZombieLimbs : MonoBehaviour
         lift = 0.5f * MathF.Abs(Wave(t, 1.25f));
     }
 
-    private void Crouch(Vector3[] pose, float t, ref float lift)
+    private static void Crouch(Vector3[] pose, float t, bool air, ref float lift)
     {
-        if (Transform.Position.Y > 1f)
+        if (air)
         {
             // In the air: arms flung up, legs apart.
             pose[ArmL] = new Vector3(0f, 0f, -160f);
@@ -313,6 +396,35 @@ public sealed class ZombieLimbs : MonoBehaviour
                 break;
         }
     }
+
+    /// <summary>
+    /// The farthest any mesh below <paramref name="figure"/> can get from its origin, in its units: each
+    /// joint turns its children about itself, so no pose takes a point farther than the sum of the
+    /// offsets on its way down plus the reach of its own mesh.
+    /// </summary>
+    private static float Reach(Transform figure)
+    {
+        var reach = 0f;
+        Walk(figure, 0f, 1f, ref reach);
+        return reach;
+
+        static void Walk(Transform t, float along, float scale, ref float reach)
+        {
+            if (t.GameObject.GetComponent<MeshRenderer>() is { Mesh: { } mesh })
+            {
+                var bounds = mesh.Bounds;
+                reach = MathF.Max(reach, along + ((bounds.Center.Length() + bounds.Extents.Length()) * scale));
+            }
+
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                Walk(child, along + (child.LocalPosition.Length() * scale), scale * MaxAbs(child.LocalScale), ref reach);
+            }
+        }
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private static Transform? Find(Transform root, string name)
     {
