@@ -57,11 +57,11 @@ public class AheadOfTimeTests
         return null;
     }
 
-    /// <summary>Field types of the plain classes the field serialiser may be given (components are never serialised).</summary>
+    /// <summary>Field types of the plain classes the field serialiser can make (a public parameterless constructor; components are never serialised).</summary>
     private static IEnumerable<Type> RecordFieldTypes() =>
         RecordAssemblies
             .SelectMany(a => a.GetTypes())
-            .Where(t => t.IsClass && !typeof(Component).IsAssignableFrom(t))
+            .Where(t => t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Component).IsAssignableFrom(t))
             .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute), inherit: true))
             .Select(f => f.FieldType);
