@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Convoy.Platform;
 using Jitter2;
 using Jitter2.Collision;
@@ -10,12 +11,15 @@ using Jitter2.LinearMath;
 namespace Convoy.Bench;
 
 /// <summary>
-/// <c>limits [laps]</c>: each figure beside its limit, in one run on one machine. The kill-all frame
-/// (four followers, laps of 300 frames) beside a bare Jitter2 world rebuilt from the game's own world
-/// at the lap's start: the same static shapes at the same poses, the same car body with its shapes, the
-/// same step, substeps and trigger handling (pairs with the car tested for overlap, none solved), and
-/// the same kind of motion (column zombies within 80 ahead walk to the car and leave the world when
-/// reached). Bytes allocated per frame are reported as median and mean over every measured frame.
+/// <c>limits [laps]</c>: the kill-all frame beside its limit, in one run on one machine. The kill-all
+/// frame (four followers, laps of 300 frames) is measured first while everything the game does to its
+/// physics world is written down step by step: each static body attached, moved (position and
+/// orientation) or detached, and the pose and velocity of each body before the step. A bare Jitter2
+/// world built from the game's world at the start of the first measured lap (the same shapes at the
+/// same poses, the same car body and shapes, the same step, substeps, sleeping off and trigger
+/// handling: pairs with the car tested for overlap, none solved) then replays exactly that record,
+/// each step timed with the work of putting that step's changes into the world. Bytes allocated per
+/// frame are reported as median and mean over every measured frame.
 /// </summary>
 internal static class LimitsReport
 {
@@ -31,16 +35,28 @@ internal static class LimitsReport
         }
 
         var physics = stage.Host.Engine.GetSystem<PhysicsSystem>();
+
         // Sized up front: a list growing inside the measured span would count as the frame's allocation.
         var frameUs = new List<double>(laps * LapFrames);
         var frameBytes = new List<long>(laps * LapFrames);
+        var record = new Record(laps * ((LapFrames * 2 * 48) + 600));
         var steps = 0;
+        var gameTimings = new Timings();
         BareWorld? bare = null;
+        var firstStep = 0;
         for (var lap = 0; lap < laps; lap++)
         {
+            record.Timed = false;
             stage.Lap();
             physics.FlushIfNeeded();
-            bare ??= BareWorld.From(physics);
+            if (bare == null)
+            {
+                bare = BareWorld.From(physics);
+                firstStep = physics.Steps;
+                physics.StaticsLog = record;
+            }
+
+            record.Timed = true;
             var stepsBefore = physics.Steps;
             for (var f = 0; f < LapFrames; f++)
             {
@@ -51,39 +67,28 @@ internal static class LimitsReport
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 frameUs.Add(us);
                 frameBytes.Add(bytes);
+                gameTimings.Add(physics.JitterWorld.DebugTimings, physics.JitterWorld.DynamicTree.DebugTimings);
             }
 
             steps += physics.Steps - stepsBefore;
         }
 
+        physics.StaticsLog = null;
         var stepsPerFrame = steps / (double)(laps * LapFrames);
-        var bareUs = new List<double>((laps + 2) * LapFrames * 2);
-        var bareBytes = 0L;
-        var bareSteps = (int)Math.Round(stepsPerFrame * LapFrames);
-        for (var lap = 0; lap < laps + 2; lap++)
-        {
-            bare!.Lap();
-            for (var s = 0; s < bareSteps; s++)
-            {
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
-                bare.Step(physics.StepTime);
-                var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                if (lap >= 2)
-                {
-                    bareUs.Add(us);
-                    bareBytes += bytes;
-                }
-            }
-        }
+        var lastStep = physics.Steps;
+
+        // The record is played twice: once to warm the bare world's code up, once timed.
+        bare!.Replay(record, firstStep, lastStep, physics.StepTime, timed: false);
+        bare = BareWorld.From(physics, bare);
+        var (bareUs, bareBytes, bareTimings) = bare.Replay(record, firstStep, lastStep, physics.StepTime, timed: true);
 
         var frame = Median(frameUs);
         var step = Median(bareUs);
         var limit = step * stepsPerFrame;
         Say($"kill-all frame: median {frame:F1} us, mean {frameUs.Average():F1} us over {frameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame)");
         Say($"  allocated per frame: median {Median(frameBytes.Select(b => (double)b).ToList()):F0} B, mean {frameBytes.Average():F1} B, max {frameBytes.Max()} B");
-        Say($"bare Jitter2 world of the same bodies ({bare!.Census}): median {step:F1} us a step, mean {bareUs.Average():F1} us, {bareBytes / (double)bareUs.Count:F0} B a step");
+        Say($"bare Jitter2 world of the same bodies ({bare.Census}) replaying the game's {steps} steps ({record.Summary(steps)}): median {step:F1} us a step, mean {bareUs.Average():F1} us, {bareBytes / (double)bareUs.Count:F0} B a step");
+        Say($"  Jitter2's own step, mean of its stages over the last step of each frame (game) and over every step (bare), us: game {gameTimings}; bare {bareTimings}");
         Say($"  ratio kill-all frame / bare steps of one frame ({step:F1} x {stepsPerFrame:F3} = {limit:F1} us): {frame / limit:F2}");
     }
 
@@ -96,113 +101,265 @@ internal static class LimitsReport
         return sorted[sorted.Length / 2];
     }
 
+    private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch
+    {
+        BoxShape b => new BoxShape(b.Size),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        SphereShape s => new SphereShape(s.Radius),
+        _ => throw new NotSupportedException(shape.GetType().Name),
+    };
+
+    private static Vector3 Dimensions(RigidBodyShape shape) => shape switch
+    {
+        BoxShape b => b.Size,
+        CapsuleShape c => new Vector3(c.Radius, c.Length, 0f),
+        SphereShape s => new Vector3(s.Radius, 0f, 0f),
+        _ => throw new NotSupportedException(shape.GetType().Name),
+    };
+
+    private static void Resize(RigidBodyShape shape, Vector3 d)
+    {
+        switch (shape)
+        {
+            case BoxShape b:
+                b.Size = d;
+                break;
+            case CapsuleShape c:
+                c.Radius = d.X;
+                c.Length = d.Y;
+                break;
+            case SphereShape s:
+                s.Radius = d.X;
+                break;
+        }
+    }
+
+    private enum OpKind : byte
+    {
+        Attach,
+        Move,
+        Resize,
+        Detach,
+        Body,
+    }
+
+    private record struct Op(int Step, OpKind Kind, bool Timed, int Id, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Angular, RigidBodyShape? Shape);
+
+    /// <summary>The game world's changes, in the order they happened, each with the step before which it took effect.</summary>
+    private sealed class Record(int capacity) : PhysicsSystem.IStaticsLog
+    {
+        public readonly List<Op> Ops = new(capacity);
+
+        /// <summary>Whether the changes now come from measured frames (not from laying out a lap between them).</summary>
+        public bool Timed = true;
+
+        public void Attached(int step, Collider collider, RigidBodyShape shape, Vector3 position, Quaternion rotation) =>
+            Ops.Add(new Op(step, OpKind.Attach, Timed, collider.Id, position, rotation, Dimensions(shape), default, shape));
+
+        public void Moved(int step, Collider collider, Vector3 position, Quaternion rotation) =>
+            Ops.Add(new Op(step, OpKind.Move, Timed, collider.Id, position, rotation, default, default, null));
+
+        public void Resized(int step, Collider collider, RigidBodyShape shape) =>
+            Ops.Add(new Op(step, OpKind.Resize, Timed, collider.Id, default, default, Dimensions(shape), default, null));
+
+        public void Detached(int step, Collider collider) =>
+            Ops.Add(new Op(step, OpKind.Detach, Timed, collider.Id, default, default, default, default, null));
+
+        public void BodyBeforeStep(int step, RigidBody body) =>
+            Ops.Add(new Op(step, OpKind.Body, Timed, 0, body.Position, body.Orientation, body.Velocity, body.AngularVelocity, null));
+
+        public string Summary(int steps)
+        {
+            string Per(OpKind k) => (Ops.Count(o => o.Kind == k && o.Timed) / (double)steps).ToString("F1", CultureInfo.InvariantCulture);
+            return $"a step: {Per(OpKind.Move)} statics moved, {Per(OpKind.Attach)} attached, {Per(OpKind.Detach)} detached, {Per(OpKind.Resize)} resized; {Ops.Count(o => !o.Timed)} changes between laps, untimed";
+        }
+    }
+
     /// <summary>A plain Jitter2 world holding copies of the game world's shapes, with no engine around it.</summary>
     private sealed class BareWorld
     {
         private readonly World _world = new() { SubstepCount = 2, AllowDeactivation = false };
-        private readonly List<(RigidBodyShape Shape, JVector Position, JQuaternion Orientation, bool Runner)> _statics = [];
-        private readonly List<RigidBody> _column = [];
+        private readonly Dictionary<int, (RigidBody Body, RigidBodyShape Shape)> _statics = [];
         private readonly HashSet<RigidBodyShape> _carShapes = [];
         private RigidBody _car = null!;
-        private JVector _carStart;
 
         public string Census { get; private set; } = string.Empty;
 
-        public static BareWorld From(PhysicsSystem physics)
+        /// <summary>The game world as it stands; with <paramref name="like"/>, as that bare world started (the game has moved on since).</summary>
+        public static BareWorld From(PhysicsSystem physics, BareWorld? like = null)
         {
             var bare = new BareWorld();
+            if (like != null)
+            {
+                foreach (var (id, start) in like._start)
+                {
+                    bare.AddStatic(id, start.Shape, start.Position, start.Rotation);
+                }
+
+                bare.AddCar(like._carStart.Body, like._carStart.Position, like._carStart.Rotation);
+                bare.Census = like.Census;
+                return bare;
+            }
+
             var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
             foreach (var c in physics.Statics)
             {
                 var body = c.StaticBody!;
-                var runner = c.GetComponent<Convoy.Game.Run_Monster>() != null;
-                bare._statics.Add((Copy(c.Primitive!), body.Position, body.Orientation, runner));
-                var kind = c.Primitive!.GetType().BaseType!.Name + (c.IsTrigger ? " trigger" : " solid");
+                bare.AddStatic(c.Id, c.Primitive!, body.Position, body.Orientation);
+                var kind = c.Primitive!.GetType().Name + (c.IsTrigger ? " trigger" : " solid");
                 kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
             }
 
             var dynamic = physics.Bodies.Single(b => !b.IsKinematic);
-            var car = bare._world.CreateRigidBody();
-            foreach (var shape in dynamic.Body!.Shapes)
-            {
-                var copy = shape is TransformedShape t ? new TransformedShape(Copy(t.OriginalShape), t.Translation, t.Transformation) : Copy(shape);
-                car.AddShape(copy, MassInertiaUpdateMode.Preserve);
-                bare._carShapes.Add(copy);
-            }
-
-            car.Position = dynamic.Body.Position;
-            car.Orientation = dynamic.Body.Orientation;
-            car.AffectedByGravity = dynamic.Body.AffectedByGravity;
-            car.AllowedMotion = dynamic.Body.AllowedMotion;
-            car.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 1000f), 1000f);
-            bare._car = car;
-            bare._carStart = car.Position;
-            bare._world.BroadPhaseFilter = new TriggerFilter(bare._carShapes);
+            bare.AddCar(dynamic.Body!, dynamic.Body!.Position, dynamic.Body.Orientation);
             bare.Census = $"{physics.Bodies.Count} bodies ({dynamic.Body.Shapes.Count} shapes on the car), {physics.Statics.Count} statics: "
                 + string.Join(", ", kinds.Select(k => $"{k.Value} {k.Key}"));
             return bare;
         }
 
-        /// <summary>The statics back at their lap-start poses (runners as new bodies), the car at its start.</summary>
-        public void Lap()
+        private readonly List<(int Id, (RigidBodyShape Shape, JVector Position, JQuaternion Rotation) Start)> _start = [];
+        private (RigidBody Body, JVector Position, JQuaternion Rotation) _carStart;
+
+        private void AddStatic(int id, RigidBodyShape shape, JVector position, JQuaternion rotation)
         {
-            foreach (var body in _world.RigidBodies.Where(b => b != _car).ToList())
+            var copy = Copy(shape);
+            _start.Add((id, (Copy(shape), position, rotation)));
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = position;
+            body.Orientation = rotation;
+            body.AddShape(copy, MassInertiaUpdateMode.Preserve);
+            _statics[id] = (body, copy);
+        }
+
+        private void AddCar(RigidBody game, JVector position, JQuaternion rotation)
+        {
+            _carStart = (game, position, rotation);
+            var car = _world.CreateRigidBody();
+            foreach (var shape in game.Shapes)
             {
-                _world.Remove(body);
+                var copy = shape is TransformedShape t ? new TransformedShape(Copy(t.OriginalShape), t.Translation, t.Transformation) : Copy(shape);
+                car.AddShape(copy, MassInertiaUpdateMode.Preserve);
+                _carShapes.Add(copy);
             }
 
-            _column.Clear();
-            foreach (var (shape, position, orientation, runner) in _statics)
+            car.Position = position;
+            car.Orientation = rotation;
+            car.AffectedByGravity = game.AffectedByGravity;
+            car.AllowedMotion = game.AllowedMotion;
+            car.Damping = game.Damping;
+            car.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 1000f), 1000f);
+            _car = car;
+            _world.BroadPhaseFilter = new TriggerFilter(_carShapes);
+        }
+
+        /// <summary>
+        /// Plays the game's steps <paramref name="first"/>+1 … <paramref name="last"/>: before each, that
+        /// step's changes, done the way the game's world does them; then the step. Timed per step.
+        /// </summary>
+        public (List<double> Us, long Bytes, Timings Timings) Replay(Record record, int first, int last, float dt, bool timed)
+        {
+            // Bodies that only come into the world later are made beforehand, shapeless (as the game parks them).
+            var ops = record.Ops;
+            for (var i = 0; i < ops.Count; i++)
             {
-                var body = _world.CreateRigidBody();
-                body.AddShape(Copy(shape), MassInertiaUpdateMode.Preserve);
-                body.Position = position;
-                body.Orientation = orientation;
-                body.MotionType = MotionType.Static;
-                if (runner)
+                if (ops[i].Kind == OpKind.Attach && !_statics.ContainsKey(ops[i].Id))
                 {
-                    _column.Add(body);
+                    var body = _world.CreateRigidBody();
+                    body.MotionType = MotionType.Static;
+                    _statics[ops[i].Id] = (body, Copy(ops[i].Shape!));
+                    _parked.Add(ops[i].Id);
                 }
             }
 
-            _car.Position = _carStart;
+            var us = new List<double>(last - first);
+            var bytes = 0L;
+            var timings = new Timings();
+            var next = 0;
+            while (next < ops.Count && ops[next].Step <= first)
+            {
+                next++;
+            }
+
+            for (var step = first + 1; step <= last; step++)
+            {
+                // Changes made between laps are not part of any measured frame.
+                while (next < ops.Count && ops[next].Step == step && !ops[next].Timed)
+                {
+                    Apply(ops[next++]);
+                }
+
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                while (next < ops.Count && ops[next].Step == step)
+                {
+                    Apply(ops[next++]);
+                }
+
+                _world.Step(dt, false);
+                var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                us.Add(elapsed);
+                if (timed)
+                {
+                    timings.Add(_world.DebugTimings, _world.DynamicTree.DebugTimings);
+                }
+            }
+
+            return (us, bytes, timings);
         }
 
-        public void Step(float dt)
+        private readonly HashSet<int> _parked = [];
+
+        private void Apply(in Op op)
         {
-            // The car drives on at the game's cruising pace; runners ahead walk to it, as the stage's do.
-            _car.Velocity = new JVector(0f, 0f, 100f);
-            var c = _car.Position;
-            for (var i = _column.Count - 1; i >= 0; i--)
+            switch (op.Kind)
             {
-                var z = _column[i];
-                var p = z.Position;
-                var ahead = p.Z - c.Z;
-                if (ahead > 0 && ahead < 80)
+                case OpKind.Attach:
                 {
-                    var d = new JVector(c.X - p.X, 0, c.Z - p.Z);
-                    var len = d.Length();
-                    if (len < 6f)
+                    var (body, shape) = _statics[op.Id];
+                    Resize(shape, op.Velocity);
+                    body.Data.Position = op.Position;
+                    body.Orientation = op.Rotation;
+                    if (_parked.Remove(op.Id))
                     {
-                        _world.Remove(z);
-                        _column.RemoveAt(i);
-                        continue;
+                        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                     }
 
-                    z.Position = p + (d * (24f * dt / len));
+                    break;
                 }
+
+                case OpKind.Move:
+                {
+                    var body = _statics[op.Id].Body;
+                    body.Data.Position = op.Position;
+                    body.Data.Orientation = op.Rotation;
+                    PhysicsSystem.Moved(_world, body);
+                    break;
+                }
+
+                case OpKind.Resize:
+                    Resize(_statics[op.Id].Shape, op.Velocity);
+                    break;
+                case OpKind.Detach:
+                {
+                    var (body, shape) = _statics[op.Id];
+                    if (_parked.Add(op.Id))
+                    {
+                        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    }
+
+                    break;
+                }
+
+                default:
+                    _car.Data.Position = op.Position;
+                    _car.Orientation = op.Rotation;
+                    _car.Velocity = op.Velocity;
+                    _car.AngularVelocity = op.Angular;
+                    break;
             }
-
-            _world.Step(dt, false);
         }
-
-        private static RigidBodyShape Copy(RigidBodyShape shape) => shape switch
-        {
-            BoxShape b => new BoxShape(b.Size),
-            CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
-            SphereShape s => new SphereShape(s.Radius),
-            _ => throw new NotSupportedException(shape.GetType().Name),
-        };
 
         private sealed class TriggerFilter(HashSet<RigidBodyShape> car) : IBroadPhaseFilter
         {
@@ -217,6 +374,46 @@ internal static class LimitsReport
 
                 return false;
             }
+        }
+    }
+
+    /// <summary>Jitter2's own timings of its step stages, summed over steps.</summary>
+    private sealed class Timings
+    {
+        private readonly double[] _world = new double[Enum.GetValues<World.Timings>().Length];
+        private readonly double[] _tree = new double[Enum.GetValues<DynamicTree.Timings>().Length];
+        private int _count;
+
+        public void Add(ReadOnlySpan<double> world, ReadOnlySpan<double> tree)
+        {
+            for (var i = 0; i < world.Length && i < _world.Length; i++)
+            {
+                _world[i] += world[i];
+            }
+
+            for (var i = 0; i < tree.Length && i < _tree.Length; i++)
+            {
+                _tree[i] += tree[i];
+            }
+
+            _count++;
+        }
+
+        public override string ToString()
+        {
+            var names = Enum.GetNames<World.Timings>();
+            var parts = new List<string>();
+            var n = Math.Max(1, _count);
+            for (var i = 0; i < names.Length - 1; i++)
+            {
+                if (_world[i] * 1000 / n >= 0.05)
+                {
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"{names[i]} {_world[i] * 1000 / n:F1}"));
+                }
+            }
+
+            var total = _world.Sum() * 1000 / n;
+            return string.Create(CultureInfo.InvariantCulture, $"total {total:F1} ({string.Join(", ", parts)})");
         }
     }
 }

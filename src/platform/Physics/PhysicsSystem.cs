@@ -88,6 +88,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Steps taken so far.</summary>
     internal int Steps => _step;
 
+    /// <summary>The Jitter2 world itself, for the benchmark's look at its own step timings.</summary>
+    internal World JitterWorld => _world;
+
+    /// <summary>Told of every change the world's static bodies go through, for the benchmark that replays them in a bare world.</summary>
+    internal IStaticsLog? StaticsLog { get; set; }
+
     /// <summary>The world's own contact filter, under ours (tests put it back to see the world's raw contacts).</summary>
     internal INarrowPhaseFilter? ContactFilterOverride
     {
@@ -162,6 +168,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _step++;
         SyncStatics(dt);
         SyncBodies(dt);
+        if (StaticsLog is { } log)
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                log.BodyBeforeStep(_step, _bodies[i].Body!);
+            }
+        }
+
         _world.Step(dt, multiThread: false);
         KeepFinite();
         WriteBack();
@@ -243,6 +257,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 c.CachedScale = scale;
                 c.ShapeDirty = false;
                 moved = true;
+                StaticsLog?.Resized(_step, c, c.Primitive!);
             }
 
             var position = Vector3.Transform(c.Center, t.LocalToWorldMatrix);
@@ -251,16 +266,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             {
                 c.StaticVelocity = (position - c.CachedPosition) * inverseDt;
                 c.CachedPosition = position;
-                if (rotation != c.CachedRotation)
-                {
-                    c.CachedRotation = rotation;
-                    body.Data.Position = position;
-                    body.Orientation = rotation;
-                }
-                else
-                {
-                    body.Position = position;
-                }
+                c.CachedRotation = rotation;
+                body.Data.Position = position;
+                body.Data.Orientation = rotation;
+                Moved(_world, body);
+                StaticsLog?.Moved(_step, c, position, rotation);
             }
             else
             {
@@ -269,6 +279,38 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 {
                     _world.DynamicTree.Update(c.Shape!, dt);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tells the world that a static body was put somewhere else (its pose written into its data). The
+    /// world's own way (the pose setters) takes each shape out of the broad phase and puts it back, at
+    /// the price of two tree searches, even when the shape has not left the enlarged box it sits in.
+    /// While bodies cannot sleep and this one is awake, that is all the setters would do besides: so the
+    /// shape's box is brought up to date, and it is put back in the tree only when it left its enlarged
+    /// box, as the world's step does for every moving shape. Every pair of shapes whose boxes overlap
+    /// is still known to the broad phase, so the step finds the same contacts and triggers.
+    /// </summary>
+    internal static void Moved(World world, RigidBody body)
+    {
+        if (world.AllowDeactivation || !body.IsActive || body.MotionType != MotionType.Static)
+        {
+            body.Position = body.Data.Position;
+            return;
+        }
+
+        body.ClearContactCache();
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        foreach (var shape in body.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+                nodes = tree.Nodes;
             }
         }
     }
@@ -645,6 +687,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
         _shapeOwners[primitive.ShapeId] = c;
+        StaticsLog?.Attached(_step + 1, c, primitive, position, rotation);
     }
 
     /// <summary>
@@ -656,6 +699,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (c.StaticBody != null)
         {
+            StaticsLog?.Detached(_step + 1, c);
             _shapeOwners.Remove(c.Shape!.ShapeId);
             if (!_disposed)
             {
@@ -942,6 +986,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.ComLocal = com;
         rb.LastScale = t.LossyScale;
         ApplyMass(rb);
+    }
+
+    /// <summary>What happens to the static bodies, step by step (the step before which the bare world must do the same).</summary>
+    internal interface IStaticsLog
+    {
+        void Attached(int step, Collider collider, RigidBodyShape shape, Vector3 position, Quaternion rotation);
+
+        void Moved(int step, Collider collider, Vector3 position, Quaternion rotation);
+
+        void Resized(int step, Collider collider, RigidBodyShape shape);
+
+        void Detached(int step, Collider collider);
+
+        void BodyBeforeStep(int step, RigidBody body);
     }
 
     private static bool IsIdentity(Quaternion q) =>

@@ -60,6 +60,46 @@ public class TriggerTests
         }
     }
 
+    /// <summary>
+    /// A static trigger walked through a kinematic body step by step, with bodies kept awake (as the game
+    /// runs): small steps stay inside the shape's enlarged box in the broad phase, big ones leave it.
+    /// Either way the trigger must be reported touching in exactly the steps in which the boxes overlap.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(4f)]
+    [InlineData(30f)]
+    [InlineData(-3f)]
+    public void A_static_trigger_walked_through_a_body_touches_it_in_exactly_the_steps_they_overlap(float speed)
+    {
+        using var host = new HeadlessHost(frameTime: EngineTime.DefaultFixedDeltaTime);
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = false;
+        var car = Box("Car", Vector3.Zero, Vector3.One, body: true, kinematic: true);
+        var start = speed > 0f ? -4.003f : 4.003f;
+        var gate = Box("Gate", new Vector3(start, 0.2f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        var log = car.AddComponent<ContactRecorder>();
+        host.Frames(5);
+        gate.AddComponent<Mover>().Velocity = new Vector3(speed, 0f, 0f);
+        var touched = 0;
+        var steps = (int)MathF.Ceiling(8.1f / MathF.Abs(speed) / EngineTime.DefaultFixedDeltaTime);
+        for (var i = 0; i < steps; i++)
+        {
+            host.Frame();
+            var x = gate.Transform.Position.X;
+            var touching = log.Count("TriggerEnter") - log.Count("TriggerExit");
+            if (MathF.Abs(MathF.Abs(x) - 1.5f) > 0.005f)
+            {
+                Assert.True((MathF.Abs(x) < 1.5f ? 1 : 0) == touching, $"gate at x = {x}: touching {touching}");
+            }
+
+            touched += touching;
+        }
+
+        Assert.True(touched > 0);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(1, log.Count("TriggerExit"));
+    }
+
     public enum ChangeAbove
     {
         ParentMoved,
