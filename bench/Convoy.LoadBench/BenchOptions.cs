@@ -4,10 +4,10 @@ namespace Convoy.LoadBench;
 
 internal sealed record BenchOptions(
     IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, int ServerCpus, int Repeat, string? KeepFolder,
-    string ServerProgram)
+    string ServerProgram, BenchClient Client, TimeSpan ServerWarmup)
 {
     public const string Usage = """
-        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR] [--server DLL]
+        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR] [--server DLL] [--client socket|httpclient] [--server-warmup 5]
           --clients  client counts to run, each for the given time (also the raw writer thread counts)
           --seconds  measured time of each run; --warmup: unmeasured time before it
           --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder),
@@ -20,6 +20,12 @@ internal sealed record BenchOptions(
           --keep     put the database and the server logs in DIR and leave them there
           --server   the server program to run (default: the Convoy.Server.dll built beside this program),
                      for comparing two builds on the same machine
+          --client   socket: each client a thread with one keep-alive connection and plain blocking
+                     sends and reads (cheap, so the figures are the server's); httpclient: .NET's
+                     HttpClient, one request at a time per task (what a .NET caller would see)
+          --server-warmup  seconds of load at the largest client count after each server start, before
+                     any run: the server's code is compiled in tiers and reaches its steady speed only
+                     after some thousands of requests
         """;
 
     public static BenchOptions Parse(IReadOnlyList<string> args)
@@ -33,6 +39,8 @@ internal sealed record BenchOptions(
         var repeat = 1;
         string? keep = null;
         var server = Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll");
+        var client = BenchClient.Socket;
+        var serverWarmup = 5.0;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -67,13 +75,25 @@ internal sealed record BenchOptions(
                     if (!File.Exists(server))
                         throw new ArgumentException($"No server program at '{server}'.");
                     break;
+                case "--client":
+                    client = Value() switch
+                    {
+                        "socket" => BenchClient.Socket,
+                        "httpclient" => BenchClient.HttpClient,
+                        var other => throw new ArgumentException($"--client is socket or httpclient, not '{other}'."),
+                    };
+                    break;
+                case "--server-warmup":
+                    serverWarmup = Number(Value(), "--server-warmup");
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
         if (seconds <= 0)
             throw new ArgumentException("--seconds must be positive.");
-        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep, server);
+        return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep, server,
+            client, TimeSpan.FromSeconds(serverWarmup));
     }
 
     static int Positive(string text, string option) =>
@@ -85,4 +105,10 @@ internal sealed record BenchOptions(
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0
             ? value
             : throw new ArgumentException($"{option} takes a number of seconds, not '{text}'.");
+}
+
+internal enum BenchClient
+{
+    Socket,
+    HttpClient,
 }

@@ -19,14 +19,17 @@ internal sealed record GameBody(int Coin, int PlayCount, string Item1)
     {
         using var buffer = new MemoryStream(160);
         using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteNumber("coin", Coin);
-            json.WriteNumber("play_count", PlayCount);
-            json.WriteString("item1", Item1);
-            json.WriteEndObject();
-        }
+            WriteTo(json);
         return buffer.ToArray();
+    }
+
+    public void WriteTo(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("coin", Coin);
+        json.WriteNumber("play_count", PlayCount);
+        json.WriteString("item1", Item1);
+        json.WriteEndObject();
     }
 
     public override string ToString() => Encoding.UTF8.GetString(ToUtf8Json());

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Convoy.LoadBench;
@@ -18,7 +19,7 @@ internal static class LoadRun
             if (options.Servers.Max() > database.MaxServers)
                 throw new ArgumentException($"{database.Name} serves at most {database.MaxServers} server process(es).");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}; {Environment.ProcessorCount} CPUs, {LoadAverage()}"));
+                $"PUT users/{{uid}} with the game's body ({GameBody.Commit(0).ToUtf8Json().Length} bytes), {options.Duration.TotalSeconds:0.#} s a run after {options.Warmup.TotalSeconds:0.#} s warm-up ({options.ServerWarmup.TotalSeconds:0.#} s after each server start), clients over {(options.Client == BenchClient.Socket ? "sockets" : "HttpClient")}; database {database.Name}, {string.Join(" then ", options.Servers)} server process(es), Release: {!IsDebug()}; {Environment.ProcessorCount} CPUs, {LoadAverage()}"));
             Console.WriteLine();
             Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
             var failed = false;
@@ -73,6 +74,8 @@ internal static class LoadRun
         try
         {
             var players = await SignInAsync(clients[0], options.Clients.Max());
+            if (options.ServerWarmup > TimeSpan.Zero)
+                await MeasureServerAsync(options.Clients.Max(), options with { Warmup = TimeSpan.Zero, Duration = options.ServerWarmup }, clients, players, servers.Addresses);
             var failed = false;
             foreach (var count in options.Clients)
             {
@@ -81,7 +84,7 @@ internal static class LoadRun
                 database.Settle();
                 Console.WriteLine(Line($"raw {database.Name}", count, raw, null));
                 var cpuBefore = servers.CpuTime();
-                var stats = await MeasureServerAsync(count, options, clients, players);
+                var stats = await MeasureServerAsync(count, options, clients, players, servers.Addresses);
                 stats.ServerCpu = servers.CpuTime() - cpuBefore;
                 Console.WriteLine(Line($"server {database.Name} x{serverCount}", count, stats, raw));
                 if (!served.TryGetValue((serverCount, count), out var turns))
@@ -149,7 +152,48 @@ internal static class LoadRun
     }
 
     /// <summary>Clients: one request at a time each, each on its own player, spread over the servers.</summary>
-    static async Task<Stats> MeasureServerAsync(int count, BenchOptions options, List<HttpClient> clients, List<(int Uid, string Token)> players)
+    static async Task<Stats> MeasureServerAsync(int count, BenchOptions options, List<HttpClient> clients, List<(int Uid, string Token)> players, IReadOnlyList<Uri> servers) =>
+        options.Client == BenchClient.Socket
+            ? MeasureOverSockets(count, options, players, servers)
+            : await MeasureOverHttpClientAsync(count, options, clients, players);
+
+    /// <summary>Like the raw writers: a thread and a connection of its own for each client.</summary>
+    static Stats MeasureOverSockets(int count, BenchOptions options, List<(int Uid, string Token)> players, IReadOnlyList<Uri> servers)
+    {
+        var window = Window.Start(options);
+        var results = new Stats[count];
+        var workers = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            var (uid, token) = players[i];
+            using var client = new SocketClient(servers[i % servers.Count], string.Create(CultureInfo.InvariantCulture, $"users/{uid}"), token);
+            var stats = new Stats();
+            for (var n = 0; ; n++)
+            {
+                var body = GameBody.Commit(n);
+                var started = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = client.Put(body) == 200;
+                }
+                catch (Exception failure) when (failure is SocketException or IOException)
+                {
+                    // A broken connection ends this client's run; what it did so far counts.
+                    window.Record(stats, started, Stopwatch.GetTimestamp(), ok: false);
+                    break;
+                }
+                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok))
+                    break;
+            }
+            results[i] = stats;
+        })
+        { IsBackground = true }).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        return Stats.Merge(results, window.Measured);
+    }
+
+    static async Task<Stats> MeasureOverHttpClientAsync(int count, BenchOptions options, List<HttpClient> clients, List<(int Uid, string Token)> players)
     {
         var window = Window.Start(options);
         var results = await Task.WhenAll(Enumerable.Range(0, count).Select(i => Task.Run(async () =>

@@ -40,12 +40,12 @@ internal static class AgeGateEndpoints
         if (!string.Equals(studioId[0], gate.StudioId, StringComparison.Ordinal) || !string.Equals(appId[0], gate.AppId, StringComparison.Ordinal))
             return new ApiError(StatusCodes.Status404NotFound, "unknown_app", "No app with this studio id and app id.");
 
-        return Results.Json(new AgeGateAnswer
+        return Json.Answer(new AgeGateAnswer
         {
             Id = gate.Id,
             AppName = gate.AppName,
             PopupOnAndroid = gate.PopupOnAndroid,
             PopupOnIos = gate.PopupOnIos,
-        }, Json.Options);
+        });
     }
 }

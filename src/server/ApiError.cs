@@ -59,7 +59,7 @@ internal sealed class ApiError : IResult
         response.StatusCode = Status;
         if (Status == StatusCodes.Status401Unauthorized)
             response.Headers.WWWAuthenticate = "Bearer";
-        return response.WriteAsJsonAsync(new ErrorEnvelope(new ErrorDetail(Status, Name, Message)), Json.Options);
+        return Json.WriteAsync(response, new ErrorEnvelope(new ErrorDetail(Status, Name, Message)));
     }
 
     internal sealed record ErrorEnvelope([property: JsonPropertyName("error")] ErrorDetail Error);
@@ -84,7 +84,7 @@ internal sealed class VersionConflict(int uid, UserAnswer current, long expected
         response.Headers.ETag = UserVersions.ETag(current.Version);
         var detail = new ApiError.ErrorDetail(StatusCodes.Status409Conflict, "version_conflict",
             $"The record is at version {current.Version}, not {expected}.");
-        return response.WriteAsJsonAsync(new ConflictEnvelope(detail, uid, current), Json.Options);
+        return Json.WriteAsync(response, new ConflictEnvelope(detail, uid, current));
     }
 
     internal sealed record ConflictEnvelope(

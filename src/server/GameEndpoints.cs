@@ -46,12 +46,12 @@ internal static partial class GameEndpoints
         var version = request.Query["version"];
         if (version.Count != 1 || !int.TryParse(version[0], NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return new ApiError(StatusCodes.Status400BadRequest, "invalid_query", "\"version\" must be a version code.");
-        return Results.Json(new VersionAnswer
+        return Json.Answer(new VersionAnswer
         {
             SpecVersion = settings.SpecVersion,
             Status = settings.Status,
             MaxVersion = settings.MaxVersion,
-        }, Json.Options);
+        });
     }
 
     static async Task<IResult> LoginAsync(
@@ -78,7 +78,7 @@ internal static partial class GameEndpoints
         else
             SignedIn(log, result.User.Uid, authType);
 
-        return Results.Json(new AuthAnswer
+        return Json.Answer(new AuthAnswer
         {
             Uid = result.User.Uid,
             IsNew = result.IsNew ? 1 : 0,
@@ -89,7 +89,7 @@ internal static partial class GameEndpoints
             Banner = settings.Banner,
             Continuous = settings.Continuous,
             Interstitial = settings.Interstitial,
-        }, Json.Options);
+        });
     }
 
     static async Task<IResult> UpdateUserAsync(int uid, HttpRequest request, HttpResponse response, IUserStore store, ServerClock time, CancellationToken ct)
@@ -132,7 +132,7 @@ internal static partial class GameEndpoints
         }
         var user = update.User!;
         response.Headers.ETag = UserVersions.ETag(user.Version);
-        return Results.Json(new UserUpdateAnswer { Uid = user.Uid, User = UserAnswer.From(user) }, Json.Options);
+        return Json.Answer(new UserUpdateAnswer { Uid = user.Uid, User = UserAnswer.From(user) });
     }
 
     static async Task<IResult> AdTrackingAsync(int uid, HttpRequest request, IUserStore store, ServerClock time, CancellationToken ct)
@@ -142,7 +142,7 @@ internal static partial class GameEndpoints
             return error;
 
         var seq = await store.AddAdTrackingAsync(uid, report, time.Now, ct).ConfigureAwait(false);
-        return Results.Json(new AdTrackingAnswer { Uid = uid, Seq = seq }, Json.Options);
+        return Json.Answer(new AdTrackingAnswer { Uid = uid, Seq = seq });
     }
 
     static ApiError? ReadSignIn(JsonElement body, out (string AuthType, string AuthId, string Name) signIn)

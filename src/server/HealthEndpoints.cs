@@ -19,7 +19,7 @@ internal static partial class HealthEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         // The process answers: nothing else is consulted.
-        app.MapGet(Live, () => Results.Json(new HealthAnswer { Status = "ok" }, Json.Options))
+        app.MapGet(Live, () => Json.Answer(new HealthAnswer { Status = "ok" }))
             .WithTags("operations").WithSummary("The process answers.").Produces<HealthAnswer>();
         app.MapGet(Ready, ReadyAsync)
             .WithTags("operations").WithSummary("The database answers; 503 while it does not.").Produces<HealthAnswer>().Refuses(503);
@@ -32,7 +32,7 @@ internal static partial class HealthEndpoints
         try
         {
             await store.PingAsync(timeout.Token).WaitAsync(timeout.Token).ConfigureAwait(false);
-            return Results.Json(new HealthAnswer { Status = "ready" }, Json.Options);
+            return Json.Answer(new HealthAnswer { Status = "ready" });
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Convoy.Server.Storage;
+using Microsoft.AspNetCore.Http;
 
 namespace Convoy.Server;
 
@@ -22,6 +23,28 @@ internal static class Json
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
+    }
+
+    /// <summary>An answer of <paramref name="value"/> as JSON.</summary>
+    public static IResult Answer<T>(T value) => new JsonAnswer<T>(value);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> as the whole answer body, with its length: answers here are
+    /// small, so they are made in memory and sent in one piece instead of streamed in chunks.
+    /// </summary>
+    public static Task WriteAsync<T>(HttpResponse response, T value)
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(value, Options);
+        response.ContentType = ContentType;
+        response.ContentLength = body.Length;
+        return response.Body.WriteAsync(body, 0, body.Length);
+    }
+
+    public const string ContentType = "application/json; charset=utf-8";
+
+    sealed class JsonAnswer<T>(T value) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext) => WriteAsync(httpContext.Response, value);
     }
 }
 

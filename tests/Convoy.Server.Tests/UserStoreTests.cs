@@ -114,6 +114,64 @@ public sealed class UserStoreTests
     }
 
     [Fact]
+    public async Task Closing_the_store_while_writes_are_queued_answers_every_write()
+    {
+        var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;
+        try
+        {
+            var token = RandomNumberGenerator.GetBytes(32);
+            int uid;
+            // Closed while idle: the writing thread, asleep by now, wakes and ends.
+            var idle = new SqliteUserStore(Path.Combine(folder, "store.db"));
+            await idle.InitializeAsync();
+            uid = await SignInAsync(idle, "closing", token);
+            await idle.UpdateOwnUserAsync(token, uid, new UserChanges(1, null, new Dictionary<string, string>()), null, Now);
+            await Task.Delay(100);
+            await idle.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+            var store = new SqliteUserStore(Path.Combine(folder, "store.db"));
+            await store.InitializeAsync();
+
+            // Writers keep coming while the store closes: each write either lands or is refused
+            // as closed; none may be left waiting for a writing thread that is gone.
+            using var stop = new CancellationTokenSource();
+            var writers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+            {
+                var (landed, refused) = (0, 0);
+                while (!stop.IsCancellationRequested)
+                {
+                    try
+                    {
+                        var update = await store.UpdateOwnUserAsync(token, uid, new UserChanges(1, null, new Dictionary<string, string>()), null, Now);
+                        Assert.Equal(UpdateOutcome.Applied, update.Outcome);
+                        landed++;
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                        refused++;
+                        break;
+                    }
+                }
+                return (landed, refused);
+            })).ToList();
+            await Task.Delay(50);
+            await store.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+            stop.Cancel();
+            var results = await Task.WhenAll(writers).WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.True(results.Sum(r => r.landed) > 0);
+            await using var reopened = new SqliteUserStore(Path.Combine(folder, "store.db"));
+            await reopened.InitializeAsync();
+            // Exactly the writes answered as applied are stored.
+            Assert.Equal(2 + results.Sum(r => r.landed), (await reopened.FindUserAsync(uid))!.Version);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Every_combination_of_members_sent_changes_exactly_those_members()
     {
         var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;

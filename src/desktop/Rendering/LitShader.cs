@@ -160,6 +160,11 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    private readonly Vector4[] _posRange = new Vector4[MaxLocalLights];
+    private readonly Vector4[] _dirType = new Vector4[MaxLocalLights];
+    private readonly Vector3[] _color = new Vector3[MaxLocalLights];
+    private readonly Vector2[] _cone = new Vector2[MaxLocalLights];
+    private int _lights = -1;
     private readonly int _albedo;
     private readonly int _emission;
     private readonly int _unlit;
@@ -228,13 +233,48 @@ internal sealed class LitShader : IDisposable
         Set(_ambient, lighting.Ambient);
         Set(_sunDirection, lighting.SunDirection);
         Set(_sunColor, lighting.SunColor);
-        Raylib.SetShaderValue(Shader, _localCount, lighting.LocalCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(Shader, _localPosRange, lighting.LocalPosRange, ShaderUniformDataType.Vec4, MaxLocalLights);
-        Raylib.SetShaderValueV(Shader, _localDirType, lighting.LocalDirType, ShaderUniformDataType.Vec4, MaxLocalLights);
-        Raylib.SetShaderValueV(Shader, _localColor, lighting.LocalColor, ShaderUniformDataType.Vec3, MaxLocalLights);
-        Raylib.SetShaderValueV(Shader, _localCone, lighting.LocalCone, ShaderUniformDataType.Vec2, MaxLocalLights);
         Set(_fogColor, lighting.FogColor);
         Raylib.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        _lights = -1;
+        SetLights(lighting, FrameLighting.AllLights);
+    }
+
+    /// <summary>
+    /// Hands the shader only the frame's local lights in <paramref name="mask"/>, in their order. The
+    /// shader loops over every light it is given, pixel by pixel, even where one is out of range (a
+    /// software rasteriser runs both sides of a branch); a light whose range reaches none of a draw's
+    /// parts adds nothing there, so leaving it out changes no pixel and saves its cost.
+    /// </summary>
+    public void SetLights(FrameLighting lighting, int mask)
+    {
+        mask &= (1 << lighting.LocalCount) - 1;
+        if (mask == _lights)
+        {
+            return;
+        }
+
+        _lights = mask;
+        var count = 0;
+        for (var i = 0; i < lighting.LocalCount; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                _posRange[count] = lighting.LocalPosRange[i];
+                _dirType[count] = lighting.LocalDirType[i];
+                _color[count] = lighting.LocalColor[i];
+                _cone[count] = lighting.LocalCone[i];
+                count++;
+            }
+        }
+
+        Raylib.SetShaderValue(Shader, _localCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(Shader, _localPosRange, _posRange, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, _localDirType, _dirType, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, _localColor, _color, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(Shader, _localCone, _cone, ShaderUniformDataType.Vec2, count);
+        }
     }
 
     public void SetSurface(Platform.Material material)
@@ -262,6 +302,9 @@ internal sealed class LitShader : IDisposable
 /// <summary>Per-frame light values for the shader, gathered from the scene's lights.</summary>
 internal sealed class FrameLighting
 {
+    /// <summary>A light mask with every local light in it.</summary>
+    public const int AllLights = (1 << LitShader.MaxLocalLights) - 1;
+
     public Vector3 ViewPosition { get; set; }
 
     public Vector3 Ambient { get; set; }
@@ -283,4 +326,22 @@ internal sealed class FrameLighting
     public Vector3 FogColor { get; set; }
 
     public float FogDensity { get; set; }
+
+    /// <summary>The local lights (bits, in order) whose range reaches into <paramref name="box"/> (world space).</summary>
+    public int Reaching(Convoy.Platform.Bounds box)
+    {
+        var mask = 0;
+        for (var i = 0; i < LocalCount; i++)
+        {
+            var light = LocalPosRange[i];
+            var centre = new Vector3(light.X, light.Y, light.Z);
+            var outside = Vector3.Max(Vector3.Abs(centre - box.Center) - box.Extents, Vector3.Zero);
+            if (outside.LengthSquared() < light.W * light.W)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
 }

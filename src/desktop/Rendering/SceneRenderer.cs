@@ -16,6 +16,9 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFaceBack = 1;
     private const int SweepEveryFrames = 600;
 
+    /// <summary>Bounding radius up to which a part is drawn in near-to-far order (figures, cars, props; not the ground cells).</summary>
+    private const float SmallRadius = 20f;
+
     private readonly GpuMeshCache _meshes = new();
     private readonly LitShader _shader = new();
     private readonly LitShader _instanced = new(instanced: true);
@@ -134,16 +137,19 @@ internal sealed class SceneRenderer : IDisposable
             var parts = _meshes.Get(mesh);
             for (var p = 0; p < parts.Length; p++)
             {
+                var partBox = box;
+                var partCenter = center;
                 if (parts.Length > 1)
                 {
-                    var partBox = parts[p].Bounds.Transformed(world);
-                    if (!frustum.Sees(Vector3.Transform(partBox.Center, view), partBox.Extents.Length()))
+                    partBox = parts[p].Bounds.Transformed(world);
+                    partCenter = Vector3.Transform(partBox.Center, view);
+                    if (!frustum.Sees(partCenter, partBox.Extents.Length()))
                     {
                         continue;
                     }
                 }
 
-                Queue(parts[p], material, world);
+                Queue(parts[p], material, world, partCenter.Z, partBox);
             }
 
             drawn++;
@@ -217,13 +223,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             var shader = ShaderFor(part, instanced: false);
             shader.SetSurface(material);
+            shader.SetLights(_lighting, FrameLighting.AllLights);
             Raylib.DrawMesh(part.Mesh, shader.Material, transform);
             _calls++;
             _triangles += part.Mesh.TriangleCount;
         }
     }
 
-    private void Queue(in GpuPart part, Platform.Material material, Matrix4x4 world)
+    private void Queue(in GpuPart part, Platform.Material material, Matrix4x4 world, float depth, Bounds box)
     {
         if (!_batches.TryGetValue((part.Mesh.VaoId, material), out var batch))
         {
@@ -236,20 +243,39 @@ internal sealed class SceneRenderer : IDisposable
             // A cache entry may have been re-uploaded under the same array id: keep the newest.
             batch.Part = part;
             batch.Material = material;
+            batch.Order = _queued.Count;
+            batch.Nearest = depth;
+            batch.Large = false;
+            batch.Lights = 0;
             _queued.Add(batch);
         }
+
+        batch.Nearest = MathF.Min(batch.Nearest, depth);
+        batch.Large |= box.Extents.Length() > SmallRadius;
+        batch.Lights |= Reference ? FrameLighting.AllLights : _lighting.Reaching(box);
 
         batch.Add(Matrix4x4.Transpose(world));
         batch.LastFrame = _frame;
     }
 
-    /// <summary>Draws the queued opaque parts in the order they were first seen, one call per mesh and material.</summary>
+    /// <summary>
+    /// Draws the queued opaque parts, one call per mesh and material: the small ones nearest first, so that
+    /// the pixels they hide behind them fail the depth test before they are shaded, then the large ones
+    /// (road, ground, scenery cells) in the order they were first seen, which puts the ground under the
+    /// rest last.
+    /// </summary>
     private unsafe void DrawQueued()
     {
+        if (!Reference)
+        {
+            _queued.Sort(DrawOrder);
+        }
+
         foreach (var batch in _queued)
         {
             var shader = ShaderFor(batch.Part, instanced: batch.Count > 1);
             shader.SetSurface(batch.Material);
+            shader.SetLights(_lighting, batch.Lights);
             if (batch.Count == 1)
             {
                 Raylib.DrawMesh(batch.Part.Mesh, shader.Material, batch.Transforms[0]);
@@ -269,6 +295,12 @@ internal sealed class SceneRenderer : IDisposable
 
         _queued.Clear();
     }
+
+    private static int DrawOrder(Batch a, Batch b) =>
+        a.Large != b.Large ? a.Large.CompareTo(b.Large)
+        : a.Large ? a.Order.CompareTo(b.Order)
+        : a.Nearest != b.Nearest ? a.Nearest.CompareTo(b.Nearest)
+        : a.Order.CompareTo(b.Order);
 
     /// <summary>Forgets batches of meshes or materials not drawn since the last sweep, so the table follows the scene.</summary>
     private void SweepBatches()
@@ -299,6 +331,18 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
         public int LastFrame;
+
+        /// <summary>Place among this frame's batches when first queued.</summary>
+        public int Order;
+
+        /// <summary>Least view depth of the centres of its instances this frame.</summary>
+        public float Nearest;
+
+        /// <summary>True when one of its instances is bigger than <see cref="SmallRadius"/>.</summary>
+        public bool Large;
+
+        /// <summary>The frame's local lights (bits) whose range reaches one of its instances.</summary>
+        public int Lights;
 
         public void Add(Matrix4x4 transform)
         {

@@ -108,7 +108,9 @@ public sealed class SqliteUserStore : IUserStore
     readonly ConcurrentQueue<PendingWrite> _pending = new();
     readonly List<PendingWrite> _batch = [];
     Session? _writer;
-    int _draining;
+    readonly SemaphoreSlim _wakeWriter = new(0);
+    Thread? _writerThread;
+    int _writerSleeping;
     int _idleReaderCount;
     volatile bool _disposed;
 
@@ -255,10 +257,7 @@ public sealed class SqliteUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return WriteBatchedAsync(session =>
         {
-            var sql = UpdateOwnSql(changes);
-            var update = BindUpdate(session.Prepared(sql), uid, changes, expectedVersion, now, onlySent: !ReferenceEquals(sql, UpdateOwnUserSql));
-            Bind(update, "$hash", tokenHash);
-            if (ReadApplied(update) is { } applied)
+            if (session.OwnUpdate(UpdateOwnSql(changes)).Apply(tokenHash, uid, changes, expectedVersion, now) is { } applied)
                 return new UserUpdate(UpdateOutcome.Applied, applied);
             // Nothing changed; find out why while still holding the write turn, so the answer
             // describes the same state the update saw.
@@ -306,6 +305,14 @@ public sealed class SqliteUserStore : IUserStore
         if (_disposed)
             return;
         _disposed = true;
+        if (Volatile.Read(ref _writerThread) is { } thread)
+        {
+            // The writing thread runs what is queued (failing it, as the store is closed) and ends.
+            if (Interlocked.Exchange(ref _writerSleeping, 0) == 1)
+                _wakeWriter.Release();
+            await Task.Run(thread.Join).ConfigureAwait(false);
+        }
+        FailQueued();
         await _writeTurn.WaitAsync().ConfigureAwait(false);
         try
         {
@@ -357,19 +364,63 @@ public sealed class SqliteUserStore : IUserStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         var write = new PendingWrite<T>(work);
         _pending.Enqueue(write);
-        // The first writer to find nobody draining starts; the others only wait for their answer.
-        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
-            _ = DrainAsync();
+        EnsureWriterThread();
+        if (Interlocked.Exchange(ref _writerSleeping, 0) == 1)
+            _wakeWriter.Release();
+        // Closed meanwhile: the writing thread may have gone before this write was queued.
+        if (_disposed)
+            FailQueued();
         return write.Answer;
     }
 
-    /// <summary>Runs batches while writes are queued. Each write's answer is released as its batch commits.</summary>
-    async Task DrainAsync()
+    void FailQueued()
     {
-        var first = true;
+        while (_pending.TryDequeue(out var left))
+            left.Fail(new ObjectDisposedException(nameof(SqliteUserStore)));
+    }
+
+    void EnsureWriterThread()
+    {
+        if (Volatile.Read(ref _writerThread) is not null)
+            return;
+        lock (_pending)
+        {
+            if (_writerThread is not null)
+                return;
+            var thread = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
+            thread.Start();
+            Volatile.Write(ref _writerThread, thread);
+        }
+    }
+
+    /// <summary>
+    /// The writing thread: runs a batch whenever writes are queued. A thread of its own rather
+    /// than the pool's, because every writer waiting behind a batch also waits for whoever runs
+    /// the next one, and a pool busy with requests starts it late. It waits a moment for more
+    /// work before it sleeps, since under load the next write comes within microseconds.
+    /// </summary>
+    void WriteLoop()
+    {
         while (true)
         {
-            await _writeTurn.WaitAsync().ConfigureAwait(false);
+            if (_pending.IsEmpty)
+            {
+                if (_disposed)
+                    return;
+                var spin = new SpinWait();
+                while (_pending.IsEmpty && !spin.NextSpinWillYield)
+                    spin.SpinOnce();
+                if (_pending.IsEmpty)
+                {
+                    Interlocked.Exchange(ref _writerSleeping, 1);
+                    // A write (or the close) that came just before the flag went up did not wake
+                    // this thread: look again. Whoever took the flag down wakes it.
+                    if ((_pending.IsEmpty && !_disposed) || Interlocked.Exchange(ref _writerSleeping, 0) == 0)
+                        _wakeWriter.Wait();
+                    continue;
+                }
+            }
+            _writeTurn.Wait();
             try
             {
                 RunPending();
@@ -377,19 +428,6 @@ public sealed class SqliteUserStore : IUserStore
             finally
             {
                 _writeTurn.Release();
-            }
-            if (_pending.IsEmpty)
-            {
-                Volatile.Write(ref _draining, 0);
-                // A write queued just before the flag dropped would find it still raised: take it on.
-                if (_pending.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
-                    return;
-            }
-            if (first)
-            {
-                // The request that started draining has its answer; later batches run on the pool.
-                first = false;
-                await Task.Yield();
             }
         }
     }
@@ -620,10 +658,63 @@ public sealed class SqliteUserStore : IUserStore
 
     static UserRecord ReadUser(SqliteDataReader reader) => UserSql.Read(reader);
 
+    /// <summary>The token-checked update of one member combination, with its parameters' positions found once.</summary>
+    sealed class OwnUpdate : IDisposable
+    {
+        readonly SqliteStatement _statement;
+        readonly int _uid, _expected, _now, _hash, _coin, _playCount;
+        readonly int[] _texts;
+
+        public OwnUpdate(SqliteConnection connection, string sql)
+        {
+            _statement = SqliteStatement.Prepare(connection, sql);
+            _uid = _statement.IndexOf("$uid");
+            _expected = _statement.IndexOf("$expected");
+            _now = _statement.IndexOf("$now");
+            _hash = _statement.IndexOf("$hash");
+            _coin = _statement.IndexOf("$coin");
+            _playCount = _statement.IndexOf("$play_count");
+            _texts = [.. UserFields.Texts.Select(field => _statement.IndexOf("$" + field))];
+        }
+
+        /// <summary>The record as changed, or null when nothing was (bad token, other user, other version, no such user).</summary>
+        public UserRecord? Apply(byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+        {
+            try
+            {
+                // Members not sent stay unbound, i.e. NULL, which the statement for all members keeps as stored.
+                _statement.Bind(_uid, uid);
+                _statement.Bind(_expected, expectedVersion);
+                _statement.Bind(_now, now.ToUnixTimeMilliseconds());
+                _statement.Bind(_hash, tokenHash);
+                _statement.Bind(_coin, changes.Coin);
+                _statement.Bind(_playCount, changes.PlayCount);
+                for (var i = 0; i < _texts.Length; i++)
+                {
+                    if (changes.Texts.TryGetValue(UserFields.Texts[i], out var text))
+                        _statement.Bind(_texts[i], text);
+                }
+                var changed = _statement.Step() ? UserSql.Read(_statement) : null;
+                // Run to the end: outside a transaction the commit happens there, and its failure must be seen.
+                while (_statement.Step())
+                {
+                }
+                return changed;
+            }
+            finally
+            {
+                _statement.Reset();
+            }
+        }
+
+        public void Dispose() => _statement.Dispose();
+    }
+
     /// <summary>An open connection with its statements, prepared once and reused; used by one caller at a time.</summary>
     sealed class Session : IDisposable
     {
         readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+        readonly Dictionary<string, OwnUpdate> _ownUpdates = new(StringComparer.Ordinal);
 
         Session(SqliteConnection connection) => Connection = connection;
 
@@ -658,8 +749,19 @@ public sealed class SqliteUserStore : IUserStore
             return command;
         }
 
+        public OwnUpdate OwnUpdate(string sql)
+        {
+            if (!_ownUpdates.TryGetValue(sql, out var update))
+                _ownUpdates[sql] = update = new OwnUpdate(Connection, sql);
+            return update;
+        }
+
         public void Dispose()
         {
+            // Statements first: a connection does not close under statements still prepared on it.
+            foreach (var update in _ownUpdates.Values)
+                update.Dispose();
+            _ownUpdates.Clear();
             foreach (var command in _prepared.Values)
                 command.Dispose();
             _prepared.Clear();

@@ -24,19 +24,37 @@ internal static class UserSql
         """;
 
     /// <summary>The record on the reader's current row, selected as <see cref="Columns"/>.</summary>
-    public static UserRecord Read(DbDataReader reader)
+    public static UserRecord Read(DbDataReader reader) => Read(new ReaderRow(reader));
+
+    /// <summary>The record on a row selected as <see cref="Columns"/>.</summary>
+    public static UserRecord Read<TRow>(TRow row) where TRow : IRow
     {
         var texts = new Dictionary<string, string>(UserFields.Texts.Count, StringComparer.Ordinal);
         for (var i = 0; i < UserFields.Texts.Count; i++)
-            texts[UserFields.Texts[i]] = reader.GetString(3 + i);
+            texts[UserFields.Texts[i]] = row.Text(3 + i);
         var last = 3 + UserFields.Texts.Count;
         return new UserRecord(
-            Uid: reader.GetInt32(0),
-            Coin: reader.GetInt32(1),
-            PlayCount: reader.GetInt32(2),
+            Uid: row.Int32(0),
+            Coin: row.Int32(1),
+            PlayCount: row.Int32(2),
             Texts: texts,
-            Created: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last)),
-            Updated: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(last + 1)),
-            Version: reader.GetInt64(last + 2));
+            Created: DateTimeOffset.FromUnixTimeMilliseconds(row.Int64(last)),
+            Updated: DateTimeOffset.FromUnixTimeMilliseconds(row.Int64(last + 1)),
+            Version: row.Int64(last + 2));
+    }
+
+    /// <summary>The columns of a result row, by position.</summary>
+    public interface IRow
+    {
+        int Int32(int column);
+        long Int64(int column);
+        string Text(int column);
+    }
+
+    readonly struct ReaderRow(DbDataReader reader) : IRow
+    {
+        public int Int32(int column) => reader.GetInt32(column);
+        public long Int64(int column) => reader.GetInt64(column);
+        public string Text(int column) => reader.GetString(column);
     }
 }
