@@ -308,11 +308,11 @@ public sealed class ObstacleTests
     }
 
     /// <summary>
-    /// A dropping object and a sliding bar play their held tweens as the sequences they first made at waking did,
-    /// frame for frame (uneven frame times), and a later pair wakes without allocating.
+    /// A dropping object, a sliding bar and a bomb play their held tweens as the sequences they first made at waking did,
+    /// frame for frame (uneven frame times), and a later dropper and bar wake without allocating.
     /// </summary>
     [Fact]
-    public void Droppers_and_sliding_bars_move_as_their_first_sequences_did_and_wake_without_allocating()
+    public void Droppers_sliding_bars_and_bombs_move_as_their_first_sequences_did_and_wake_without_allocating()
     {
         using var rig = new HazardRig();
         var (_, rock) = HazardRig.Placed("Drop", new Vector3(12f, 0f, 500f), new Vector3(2f, 40f, 3f));
@@ -325,6 +325,11 @@ public sealed class ObstacleTests
         var firstSlide = firstGate.AddComponent<FirstSlide>();
         firstSlide.Bar = firstBar;
         firstSlide.Logs = rig.Logs;
+        var (_, bomb) = HazardRig.Placed("Bomb", new Vector3(60f, 0f, 470f), new Vector3(0f, 50f, 0f));
+        bomb.AddComponent<Explosion_Monster>();
+        var (_, firstBomb) = HazardRig.Placed("FirstBomb", new Vector3(-60f, 0f, 470f), new Vector3(0f, 50f, 0f));
+        firstBomb.AddComponent<FirstBomb>();
+        bool Blasting(float x) => rig.Pool.ExEffectPooledObjects.Any(b => b.ActiveInHierarchy && b.Transform.Position.X == x);
         rig.CarAt(380f);
         for (var frame = 0; frame < 200; frame++)
         {
@@ -338,13 +343,17 @@ public sealed class ObstacleTests
             Assert.Equal(firstRock.Transform.LocalPosition.Y, rock.Transform.LocalPosition.Y);
             Assert.Equal(firstFall.check!.ActiveSelf, fall.check!.ActiveSelf);
             Assert.Equal(firstBar.Transform.LocalPosition.X, bar.Transform.LocalPosition.X);
+            Assert.Equal(firstBomb.Transform.LocalPosition.Y, bomb.Transform.LocalPosition.Y);
+            Assert.Equal(Blasting(-60f), Blasting(60f));
         }
 
         Assert.Equal(0f, rock.Transform.LocalPosition.Y);
         Assert.NotEqual(0f, bar.Transform.LocalPosition.X);
         Assert.Equal(2, rig.Pool.CrackPooledObjects.Count);
+        Assert.Equal(0f, bomb.Transform.LocalPosition.Y);
+        Assert.Equal(2, rig.Pool.ExEffectPooledObjects.Count);
 
-        // Later pairs, once the pools hold free objects: waking, dropping and sliding allocate nothing.
+        // Later ones, once the pools hold free objects: waking, dropping and sliding allocate nothing.
         rig.Host.FrameTime = 1f / 45f;
         for (var pair = 1; pair <= 2; pair++)
         {
@@ -354,6 +363,7 @@ public sealed class ObstacleTests
             laterRock.AddComponent<Fall_Obstacle>();
             var (laterGate, laterBar) = HazardRig.Placed("Gate", new Vector3(0f, 0f, z), Vector3.Zero);
             laterGate.AddComponent<MoveBar_Obstacle>()._goBar = laterBar;
+
             rig.CarAt(z - 300f);
             rig.Host.Frames(10);
             rig.CarAt(z - 50f);
@@ -399,6 +409,29 @@ public sealed class ObstacleTests
             var own = Transform.LocalPosition;
             var parent = Transform.Parent!.LocalPosition;
             return new Vector3(own.X + parent.X, Fall_Obstacle.MarkerHeight, own.Z + parent.Z);
+        }
+    }
+
+    /// <summary>The bomb's drop as first written: a one-tween sequence made when the car comes near, blasting when it completes.</summary>
+    private sealed class FirstBomb : MNObstacle
+    {
+        public override IEnumerator Move()
+        {
+            MNObjectPool.Instance.CheckPosPool(Point());
+            while (ZDistanceToPlayer() > Explosion_Monster.WakeDistance)
+            {
+                yield return null;
+            }
+
+            var seq = Tweens.Sequence();
+            seq.Append(Transform.TweenLocalMoveY(0f, Explosion_Monster.FallTime).SetEase(Ease.Linear));
+            seq.OnComplete(() => SwitchOffAfter.Arm(MNObjectPool.Instance.ExEffectPool(Point()), Explosion_Monster.BlastTime));
+        }
+
+        private Vector3 Point()
+        {
+            var parent = Transform.Parent!.LocalPosition;
+            return new Vector3(parent.X, Fall_Obstacle.MarkerHeight, parent.Z);
         }
     }
 

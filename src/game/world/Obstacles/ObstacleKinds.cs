@@ -279,12 +279,14 @@ public class Explosion_Monster : MNObstacle
     public const float FallTime = 0.7f;
     public const float BlastTime = 0.5f;
 
+    /// <summary>The drop: made, held, when the bomb starts and played when the car comes near; it blasts at its end.</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
 
     public override IEnumerator Move()
     {
         MNObjectPool.Instance.CheckPosPool(BlastPoint());
+        seq ??= Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween).Pause();
         while (ZDistanceToPlayer() > WakeDistance)
         {
             yield return null;
@@ -295,9 +297,14 @@ public class Explosion_Monster : MNObstacle
 
     public void Fall()
     {
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear));
-        seq.OnComplete(EndTween);
+        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        {
+            // From the next frame on, its start read then, as a tween made now would.
+            seq.Play().Restart(0f);
+            return;
+        }
+
+        seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween);
     }
 
     public void EndTween()
