@@ -16,8 +16,9 @@ namespace Convoy.Bench;
 /// physics world is written down step by step: each static body attached, moved (position and
 /// orientation) or detached, and the pose and velocity of each body before the step. A bare Jitter2
 /// world built from the game's world at the start of the first measured lap (the same shapes at the
-/// same poses, the same car body and shapes, the same step, substeps, sleeping off and trigger
-/// handling: pairs with the car tested for overlap, none solved) then replays exactly that record,
+/// same poses, the same car body and shapes, the same step, substeps, sleeping off, statics kept out
+/// of the moving lists as the game's are, and trigger handling: pairs with the car tested for
+/// overlap, none solved) then replays exactly that record,
 /// each step timed with the work of putting that step's changes into the world. Bytes allocated per
 /// frame are reported as median and mean over every measured frame.
 /// </summary>
@@ -229,6 +230,7 @@ internal static class LimitsReport
             body.Position = position;
             body.Orientation = rotation;
             body.AddShape(copy, MassInertiaUpdateMode.Preserve);
+            PhysicsSystem.Rest(_world, body);
             _statics[id] = (body, copy);
         }
 
@@ -324,6 +326,7 @@ internal static class LimitsReport
                     if (_parked.Remove(op.Id))
                     {
                         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                        PhysicsSystem.Rest(_world, body);
                     }
 
                     break;
@@ -335,6 +338,7 @@ internal static class LimitsReport
                     body.Data.Position = op.Position;
                     body.Data.Orientation = op.Rotation;
                     PhysicsSystem.Moved(_world, body);
+                    PhysicsSystem.Rest(_world, body);
                     break;
                 }
 

@@ -6,16 +6,6 @@ namespace Convoy.Game;
 /// <summary>What an autoplay run did, printed as JSON by the headless host.</summary>
 public sealed class AutoplayReport
 {
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-
-        // A report must always come out, even with a position that is not a number in it.
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
     public int Seed { get; set; }
 
     public int LevelsRequested { get; set; }
@@ -70,7 +60,7 @@ public sealed class AutoplayReport
     /// <summary>Why the run stopped: "levels done", "time limit", "no lobby".</summary>
     public string StopReason { get; set; } = string.Empty;
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, AutoplayReportJson.Default.AutoplayReport);
 }
 
 /// <summary>One stage played to its end.</summary>
@@ -94,3 +84,14 @@ public sealed class AutoplayAds
 
     public int Rewarded { get; set; }
 }
+
+/// <summary>The report's writer, made at build time so that a program compiled ahead of time needs no reflection for it.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    WriteIndented = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+
+    // A report must always come out, even with a position that is not a number in it.
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(AutoplayReport))]
+internal sealed partial class AutoplayReportJson : JsonSerializerContext;

@@ -180,9 +180,10 @@ public static class JsonUtility
         var result = new List<FieldInfo>();
         foreach (var t in chain)
         {
+            // Compiled ahead of time, fields have no metadata token; they are then listed in declaration order already.
             var declared = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(IsSerialized)
-                .OrderBy(f => f.MetadataToken);
+                .OrderBy(f => f.HasMetadataToken() ? f.MetadataToken : 0);
             foreach (var field in declared)
             {
                 // A field hiding one of its base class by name replaces it.

@@ -65,7 +65,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     public bool AllowSleep
     {
         get => _world.AllowDeactivation;
-        set => _world.AllowDeactivation = value;
+        set
+        {
+            _world.AllowDeactivation = value;
+            for (var i = 0; i < _statics.Count; i++)
+            {
+                Rest(_statics[i].StaticBody!);
+            }
+        }
     }
 
     /// <summary>Whether queries report triggers unless told otherwise.</summary>
@@ -270,6 +277,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 body.Data.Position = position;
                 body.Data.Orientation = rotation;
                 Moved(_world, body);
+                Rest(body);
                 StaticsLog?.Moved(_step, c, position, rotation);
             }
             else
@@ -314,6 +322,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Takes a static body out of the world's lists of moving things. A new body starts in them, and
+    /// while bodies cannot sleep nothing would ever take it out again, so every step would update its
+    /// bounds and go over it in each pass of the solver for nothing. Moving it later still updates its
+    /// place in the broad phase at once (the world's pose setters do), and pairs with a moving body are
+    /// still tested: only pairs of two resting bodies are left alone, and those never touch anything.
+    /// </summary>
+    internal static void Rest(World world, RigidBody body)
+    {
+        // A moved static body wakes its island (not itself): that island would stay on the lists too.
+        if (!world.AllowDeactivation && body.MotionType == MotionType.Static
+            && body.Island is { } island && (body.IsActive || world.Islands.IsActive(island)) && island.Bodies.Count == 1)
+        {
+            world.ForceSleepIsland(island);
+        }
+    }
+
+    private void Rest(RigidBody body) => Rest(_world, body);
 
     private void SyncBodies(float dt)
     {
@@ -676,6 +703,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         body.Data.Position = position;
         body.Orientation = rotation;
         body.AddShape(primitive, MassInertiaUpdateMode.Preserve);
+        Rest(body);
         c.StaticBody = body;
         c.Shape = primitive;
         c.Primitive = primitive;

@@ -13,12 +13,18 @@ public class CollisionTests
     }
 
     [Theory]
-    [InlineData(Push.ScriptMovesConstrainedBodyIntoStaticWall)]
-    [InlineData(Push.VelocityCarriesBodyIntoStaticWall)]
-    [InlineData(Push.ScriptMovesBodyIntoKinematicWall)]
-    public void A_solid_obstacle_holds_a_moving_body_back(Push push)
+    [InlineData(Push.ScriptMovesConstrainedBodyIntoStaticWall, true)]
+    [InlineData(Push.VelocityCarriesBodyIntoStaticWall, true)]
+    [InlineData(Push.ScriptMovesBodyIntoKinematicWall, true)]
+    [InlineData(Push.ScriptMovesConstrainedBodyIntoStaticWall, false)]
+    [InlineData(Push.VelocityCarriesBodyIntoStaticWall, false)]
+    [InlineData(Push.ScriptMovesBodyIntoKinematicWall, false)]
+    public void A_solid_obstacle_holds_a_moving_body_back(Push push, bool sleep)
     {
         using var host = new HeadlessHost();
+
+        // Without sleeping (as the game runs), the ground and the wall are kept out of the world's moving lists.
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = sleep;
         Ground();
         var car = Box("Car", new Vector3(0, 1, 0), new Vector3(2, 2, 4), body: true);
         car.Tag = "Player";

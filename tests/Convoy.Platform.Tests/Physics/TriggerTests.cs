@@ -14,13 +14,20 @@ public class TriggerTests
     }
 
     [Theory]
-    [InlineData(Passage.KinematicThroughStaticTrigger)]
-    [InlineData(Passage.DynamicThroughStaticTrigger)]
-    [InlineData(Passage.MovedStaticThroughKinematicTrigger)]
-    [InlineData(Passage.DynamicTriggerPastStaticSolid)]
-    public void A_pass_through_a_trigger_reports_one_enter_and_one_exit_to_both_sides(Passage passage)
+    [InlineData(Passage.KinematicThroughStaticTrigger, true)]
+    [InlineData(Passage.DynamicThroughStaticTrigger, true)]
+    [InlineData(Passage.MovedStaticThroughKinematicTrigger, true)]
+    [InlineData(Passage.DynamicTriggerPastStaticSolid, true)]
+    [InlineData(Passage.KinematicThroughStaticTrigger, false)]
+    [InlineData(Passage.DynamicThroughStaticTrigger, false)]
+    [InlineData(Passage.MovedStaticThroughKinematicTrigger, false)]
+    [InlineData(Passage.DynamicTriggerPastStaticSolid, false)]
+    public void A_pass_through_a_trigger_reports_one_enter_and_one_exit_to_both_sides(Passage passage, bool sleep)
     {
         using var host = new HeadlessHost();
+
+        // Without sleeping, static bodies are kept out of the world's moving lists from the start.
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = sleep;
         var (traveller, volume) = passage switch
         {
             Passage.KinematicThroughStaticTrigger => (Box("Car", new Vector3(-10, 0, 0), Vector3.One, body: true, kinematic: true), Box("Gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true)),
