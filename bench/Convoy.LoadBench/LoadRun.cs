@@ -23,7 +23,7 @@ internal static class LoadRun
             Console.WriteLine();
             Console.WriteLine(Row("run", "clients", "requests/s", "p50 ms", "p99 ms", "errors", "ratio to raw", "server cpu/req"));
             var failed = false;
-            var served = new Dictionary<(int Servers, int Clients), List<double>>();
+            var served = new Dictionary<(int Servers, int Clients), List<(double PerSecond, double ToRaw)>>();
             // One server count after the other, each with its own raw runs beside it, so that every
             // ratio compares runs made at nearly the same time; --repeat takes turns again, and the
             // medians of the turns stand against a machine whose other load comes and goes.
@@ -38,13 +38,14 @@ internal static class LoadRun
                 Console.WriteLine($"median requests/s of {options.Repeat} turn(s):");
                 foreach (var count in options.Clients)
                 {
-                    var first = Median(served[(options.Servers[0], count)]);
+                    var first = Median([.. served[(options.Servers[0], count)].Select(t => t.PerSecond)]);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count,3} clients: ") + string.Join(", ", options.Servers.Select(serverCount =>
                     {
-                        var median = Median(served[(serverCount, count)]);
+                        var median = Median([.. served[(serverCount, count)].Select(t => t.PerSecond)]);
                         // Each turn's ratio too: turns next to each other saw nearly the same machine.
-                        var paired = Median([.. served[(serverCount, count)].Zip(served[(options.Servers[0], count)], (n, one) => n / one)]);
-                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]}; turn by turn {paired:0.00})");
+                        var paired = Median([.. served[(serverCount, count)].Zip(served[(options.Servers[0], count)], (n, one) => n.PerSecond / one.PerSecond)]);
+                        var toRaw = Median([.. served[(serverCount, count)].Select(t => t.ToRaw)]);
+                        return string.Create(CultureInfo.InvariantCulture, $"x{serverCount} {median:0}/s ({median / first:0.00} of x{options.Servers[0]}; turn by turn {paired:0.00}; {toRaw:0.00} of raw)");
                     })));
                 }
             }
@@ -62,7 +63,7 @@ internal static class LoadRun
 
     /// <summary>Every client count against <paramref name="serverCount"/> server processes; true when any operation failed.</summary>
     static async Task<bool> RunServersAsync(
-        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), List<double>> served)
+        int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), List<(double PerSecond, double ToRaw)>> served)
     {
         await using var servers = await ServerProcesses.StartAsync(options.ServerProgram, serverCount, database.ServerArguments, folder, options.ServerCpus);
         var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
@@ -89,7 +90,8 @@ internal static class LoadRun
                 Console.WriteLine(Line($"server {database.Name} x{serverCount}", count, stats, raw));
                 if (!served.TryGetValue((serverCount, count), out var turns))
                     served[(serverCount, count)] = turns = [];
-                turns.Add(stats.PerSecond);
+                turns.Add((stats.PerSecond, stats.PerSecond / raw.PerSecond));
+
                 failed |= raw.Errors > 0 || stats.Errors > 0;
             }
             return failed;
