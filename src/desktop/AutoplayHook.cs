@@ -51,22 +51,25 @@ internal static class AutoplayHook
         var database = Path.Combine(dataPath, "server", "server.db");
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var standalone = options.Connection.Server;
-        RunningServer? server = null;
+        Task<RunningServer>? starting = null;
+        SqliteUserStore? store = null;
         try
         {
+            // The sounds are synthesised and the embedded server starts on workers while the game builds its
+            // first scene; the game's first request waits for the server's address.
+            GameSounds.Prefetch();
             if (!offline && standalone == null)
             {
-                server = ServerHost.StartAsync(new ServerOptions
+                starting = Task.Run(() => ServerHost.StartAsync(new ServerOptions
                 {
                     DatabasePath = database,
                     ContentFolder = content,
                     ConfigureLogging = logging => logging.ClearProviders(),
-                }).GetAwaiter().GetResult();
+                }));
             }
 
-            var store = server == null ? null : new SqliteUserStore(database);
-            Func<int, int?>? serverCoins = store != null
-                ? uid => store.FindUserAsync(uid).GetAwaiter().GetResult()?.Coin
+            Func<int, int?>? serverCoins = starting != null
+                ? uid => (store ??= new SqliteUserStore(database)).FindUserAsync(uid).GetAwaiter().GetResult()?.Coin
                 : standalone != null ? _ => StandaloneCoins(standalone) : null;
             var recorder = AudioRecording.NewRecorder(options.RecordAudioPath);
             var report = Autoplay.Run(new AutoplayOptions
@@ -78,15 +81,17 @@ internal static class AutoplayHook
                 Boot = new GameBootOptions
                 {
                     DataPath = dataPath,
-                    ServerAddress = server?.BaseAddress ?? standalone,
-                    ContentAddress = server?.ContentAddress,
+                    ServerAddress = standalone,
+                    StartingServer = starting == null ? null : AddressesOf(starting),
                     LogToConsole = false,
                     OfflineAfterSeconds = options.Connection.OfflineAfterSeconds,
                 },
                 OfflineSpecText = offline ? File.ReadAllText(Path.Combine(content, "convoy", "convoy-spec-1.json")) : null,
                 ServerCoinBalance = serverCoins,
             });
-            store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+            // A server that could not start fails the run as it always has, with its own error.
+            starting?.GetAwaiter().GetResult();
             if (recorder != null)
             {
                 AudioRecording.Save(recorder, options.RecordAudioPath!);
@@ -97,7 +102,25 @@ internal static class AutoplayHook
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            store?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (starting is { IsCompletedSuccessfully: true })
+            {
+                starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+    }
+
+    /// <summary>The server's addresses once it listens; null when it could not start (the run then fails with its error).</summary>
+    private static async Task<(Uri Server, Uri Content)?> AddressesOf(Task<RunningServer> starting)
+    {
+        try
+        {
+            var server = await starting.ConfigureAwait(false);
+            return (server.BaseAddress, server.ContentAddress);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

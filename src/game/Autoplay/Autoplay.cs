@@ -44,12 +44,13 @@ public static class Autoplay
         options.Host?.Invoke(host);
         host.Engine.GetSystem<AudioSystem>().Recorder = options.AudioRecorder;
         var boot = options.Boot;
-        var offline = boot.ServerAddress == null;
+        var offline = boot.ServerAddress == null && boot.StartingServer == null;
         using var session = GameBoot.Start(host.Engine, new GameBootOptions
         {
             DataPath = boot.DataPath,
             ServerAddress = boot.ServerAddress,
             ContentAddress = boot.ContentAddress,
+            StartingServer = boot.StartingServer,
             StartLog = boot.StartLog,
             LogToConsole = boot.LogToConsole,
             Seed = options.Seed,
