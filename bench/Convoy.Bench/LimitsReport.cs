@@ -338,7 +338,6 @@ internal static class LimitsReport
                     body.Data.Position = op.Position;
                     body.Data.Orientation = op.Rotation;
                     PhysicsSystem.Moved(_world, body);
-                    PhysicsSystem.Rest(_world, body);
                     break;
                 }
 

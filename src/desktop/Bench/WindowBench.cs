@@ -174,7 +174,7 @@ internal static class RawDrawLoop
         // Flat-shaded like the game's models and uploaded the same way, so a triangle costs what it costs there.
         using var uploads = new GpuMeshCache();
         var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
-        var part = uploads.Get(source)[0];
+        var part = uploads.Get(source)[0].Parts[0];
         var mesh = part.Mesh;
         using var shader = new LitShader(faceted: part.Faceted);
         var lighting = new FrameLighting

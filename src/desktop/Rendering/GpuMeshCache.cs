@@ -13,6 +13,12 @@ namespace Convoy.Desktop;
 internal readonly record struct GpuPart(RMesh Mesh, Bounds Bounds, bool Faceted);
 
 /// <summary>
+/// One ground cell of an uploaded mesh (a small mesh is one cell): the box around it, its parts, and the
+/// parts of the mesh's lighter stand-in that fall in it (the same parts when it has none).
+/// </summary>
+internal sealed record GpuCell(Bounds Bounds, GpuPart[] Parts, GpuPart[] Lighter);
+
+/// <summary>
 /// Uploaded copies of engine meshes, one per mesh id and version. A mesh wider than
 /// <see cref="CellSize"/> across the ground (a track piece's scenery) is cut into ground cells, so the
 /// parts out of view are not drawn; a part with more vertices than 16-bit indices can address is
@@ -49,22 +55,22 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    public GpuPart[] Get(Platform.Mesh mesh)
+    public GpuCell[] Get(Platform.Mesh mesh)
     {
         if (_entries.TryGetValue(mesh.Id, out var entry))
         {
             if (entry.Version == mesh.Version)
             {
-                return entry.Parts;
+                return entry.Cells;
             }
 
-            Unload(entry.Parts);
+            Unload(entry.Cells);
             _entries.Remove(mesh.Id);
         }
 
-        var parts = Upload(mesh);
-        _entries[mesh.Id] = new Entry(new WeakReference<Platform.Mesh>(mesh), mesh.Version, parts);
-        return parts;
+        var cells = Upload(mesh);
+        _entries[mesh.Id] = new Entry(new WeakReference<Platform.Mesh>(mesh), mesh.Version, cells);
+        return cells;
     }
 
     /// <summary>Releases the copies of meshes nobody holds any more.</summary>
@@ -81,7 +87,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         foreach (var id in _dead)
         {
-            Unload(_entries[id].Parts);
+            Unload(_entries[id].Cells);
             _entries.Remove(id);
         }
     }
@@ -90,28 +96,81 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var entry in _entries.Values)
         {
-            Unload(entry.Parts);
+            Unload(entry.Cells);
         }
 
         _entries.Clear();
     }
 
-    private static void Unload(GpuPart[] parts)
+    private static void Unload(GpuCell[] cells)
     {
-        foreach (var part in parts)
+        foreach (var cell in cells)
         {
-            Raylib.UnloadMesh(part.Mesh);
+            foreach (var part in cell.Parts)
+            {
+                Raylib.UnloadMesh(part.Mesh);
+            }
+
+            if (cell.Lighter != cell.Parts)
+            {
+                foreach (var part in cell.Lighter)
+                {
+                    Raylib.UnloadMesh(part.Mesh);
+                }
+            }
         }
     }
 
-    private GpuPart[] Upload(Platform.Mesh mesh)
+    private GpuCell[] Upload(Platform.Mesh mesh)
     {
-        var parts = new List<GpuPart>();
+        // The stand-in is cut on the mesh's own grid, so that a cell of one covers the same ground as the other's.
+        var grid = Bounds.FromPoints(mesh.Positions);
+        var parts = UploadCells(mesh, grid);
+        var lighter = !_plain && mesh.HasLighter && mesh.Lighter is { } stand ? UploadCells(stand, grid) : null;
+        var cells = new List<GpuCell>();
+        foreach (var (index, own) in parts)
+        {
+            var light = lighter == null ? own : lighter.GetValueOrDefault(index, []);
+            cells.Add(new GpuCell(Around(own, light), own, light));
+        }
+
+        if (lighter != null)
+        {
+            foreach (var (index, light) in lighter)
+            {
+                if (!parts.ContainsKey(index))
+                {
+                    cells.Add(new GpuCell(Around([], light), [], light));
+                }
+            }
+        }
+
+        return [.. cells];
+    }
+
+    private static Bounds Around(GpuPart[] a, GpuPart[] b)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in a.Concat(b))
+        {
+            min = Vector3.Min(min, part.Bounds.Min);
+            max = Vector3.Max(max, part.Bounds.Max);
+        }
+
+        return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+    }
+
+    /// <summary>The mesh uploaded cell by cell (in the grid's order), each cell in as many parts as 16-bit indices need.</summary>
+    private Dictionary<int, GpuPart[]> UploadCells(Platform.Mesh mesh, Bounds grid)
+    {
+        var cells = new Dictionary<int, GpuPart[]>();
         var positions = mesh.Positions;
         var faceted = !_plain && IsFaceted(mesh);
-        foreach (var cell in Cells(Welded(mesh, faceted), positions, CellSize))
+        foreach (var (index, triangles) in CellsOf(Welded(mesh, faceted), positions, grid, CellSize))
         {
-            foreach (var (vertices, indices) in Split(cell, MaxVerticesPerPart))
+            var parts = new List<GpuPart>();
+            foreach (var (vertices, indices) in Split(triangles, MaxVerticesPerPart))
             {
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);
@@ -123,9 +182,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
                 parts.Add(new GpuPart(UploadPart(vertices, indices, positions, faceted ? [] : mesh.Normals, mesh.Colors), Bounds.FromMinMax(min, max), faceted));
             }
+
+            cells[index] = [.. parts];
         }
 
-        return [.. parts];
+        return cells;
     }
 
     /// <summary>
@@ -202,18 +263,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// triangle going to the cell its centre lies in; a mesh that fits in one cell stays whole. Cells come
     /// in a fixed order and keep their triangles in the mesh's order.
     /// </summary>
-    internal static List<int[]> Cells(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> positions, float cell)
+    internal static List<int[]> Cells(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> positions, float cell) =>
+        [.. CellsOf(triangles, positions, Bounds.FromPoints(positions), cell).Select(c => c.Triangles)];
+
+    /// <summary>
+    /// <see cref="Cells"/> on the grid laid over <paramref name="grid"/> (a triangle outside it goes to the
+    /// nearest cell), each cell with its index in the grid.
+    /// </summary>
+    internal static List<(int Index, int[] Triangles)> CellsOf(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> positions, Bounds grid, float cell)
     {
-        var bounds = Bounds.FromPoints(positions);
-        var across = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / cell));
-        var deep = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / cell));
+        var across = Math.Max(1, (int)MathF.Ceiling(grid.Size.X / cell));
+        var deep = Math.Max(1, (int)MathF.Ceiling(grid.Size.Z / cell));
         if (across * deep == 1 || triangles.IsEmpty)
         {
-            return [triangles.ToArray()];
+            return [(0, triangles.ToArray())];
         }
 
         var lists = new List<int>?[across * deep];
-        var min = bounds.Min;
+        var min = grid.Min;
         for (var t = 0; t < triangles.Length; t += 3)
         {
             var centre = (positions[triangles[t]] + positions[triangles[t + 1]] + positions[triangles[t + 2]]) / 3f;
@@ -225,12 +292,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             list.Add(triangles[t + 2]);
         }
 
-        var cells = new List<int[]>();
-        foreach (var list in lists)
+        var cells = new List<(int Index, int[] Triangles)>();
+        for (var i = 0; i < lists.Length; i++)
         {
-            if (list != null)
+            if (lists[i] is { } list)
             {
-                cells.Add([.. list]);
+                cells.Add((i, [.. list]));
             }
         }
 
@@ -324,5 +391,5 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return m;
     }
 
-    private sealed record Entry(WeakReference<Platform.Mesh> Mesh, int Version, GpuPart[] Parts);
+    private sealed record Entry(WeakReference<Platform.Mesh> Mesh, int Version, GpuCell[] Cells);
 }

@@ -16,6 +16,13 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFaceBack = 1;
     private const int SweepEveryFrames = 600;
 
+    /// <summary>
+    /// How far (world units) the nearest point of a cell must be for low quality to draw the mesh's lighter
+    /// stand-in there: a tree crown is then about 30 pixels wide at 540 × 960, where one side more or less
+    /// does not show.
+    /// </summary>
+    public const float LighterBeyond = 250f;
+
     /// <summary>Bounding radius up to which a part is drawn in near-to-far order (figures, cars, props; not the ground cells).</summary>
     private const float SmallRadius = 20f;
 
@@ -109,6 +116,8 @@ internal sealed class SceneRenderer : IDisposable
         _faceted.SetFrame(_lighting);
         _facetedInstanced.SetFrame(_lighting);
         var frustum = new Frustum(tanHalf * aspect, tanHalf, near, far);
+        var eye = camera.Transform.Position;
+        var lighter = QualitySettings.Level == RenderQuality.Low && !Reference;
         var drawn = 0;
         _transparent.Clear();
         var renderers = registry.Renderers;
@@ -134,22 +143,27 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var parts = _meshes.Get(mesh);
-            for (var p = 0; p < parts.Length; p++)
+            var cells = _meshes.Get(mesh);
+            for (var c = 0; c < cells.Length; c++)
             {
-                var partBox = box;
-                var partCenter = center;
-                if (parts.Length > 1)
+                var cell = cells[c];
+                var cellBox = box;
+                var cellCenter = center;
+                if (cells.Length > 1)
                 {
-                    partBox = parts[p].Bounds.Transformed(world);
-                    partCenter = Vector3.Transform(partBox.Center, view);
-                    if (!frustum.Sees(partCenter, partBox.Extents.Length()))
+                    cellBox = cell.Bounds.Transformed(world);
+                    cellCenter = Vector3.Transform(cellBox.Center, view);
+                    if (!frustum.Sees(cellCenter, cellBox.Extents.Length()))
                     {
                         continue;
                     }
                 }
 
-                Queue(parts[p], material, world, partCenter.Z, partBox);
+                var parts = lighter && cell.Lighter != cell.Parts && DrawsLighter(cellBox, eye) ? cell.Lighter : cell.Parts;
+                foreach (var part in parts)
+                {
+                    Queue(part, material, world, cellCenter.Z, cellBox);
+                }
             }
 
             drawn++;
@@ -219,7 +233,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOne(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world)
     {
         var transform = Matrix4x4.Transpose(world);
-        foreach (var part in _meshes.Get(mesh))
+        foreach (var part in _meshes.Get(mesh).SelectMany(static c => c.Parts))
         {
             var shader = ShaderFor(part, instanced: false);
             shader.SetSurface(material);
@@ -294,6 +308,13 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _queued.Clear();
+    }
+
+    /// <summary>True when every point of <paramref name="box"/> (world space) is beyond <see cref="LighterBeyond"/> from the eye.</summary>
+    internal static bool DrawsLighter(Bounds box, Vector3 eye)
+    {
+        var outside = Vector3.Max(Vector3.Abs(eye - box.Center) - box.Extents, Vector3.Zero);
+        return outside.LengthSquared() > LighterBeyond * LighterBeyond;
     }
 
     private static int DrawOrder(Batch a, Batch b) =>

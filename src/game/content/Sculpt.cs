@@ -20,6 +20,19 @@ internal sealed class Sculpt
 
     private readonly MeshBuilder _builder = new();
 
+    /// <summary>True while building a lighter stand-in: rounded shapes get about three quarters of their sides and rings.</summary>
+    private readonly bool _coarse;
+
+    public Sculpt()
+        : this(coarse: false)
+    {
+    }
+
+    private Sculpt(bool coarse)
+    {
+        _coarse = coarse;
+    }
+
     public int VertexCount => _builder.VertexCount;
 
     /// <summary>The model part built once per process under <paramref name="key"/> and shared afterwards.</summary>
@@ -31,6 +44,26 @@ internal sealed class Sculpt
             return sculpt.Build(k);
         })).Value;
 
+    /// <summary>
+    /// Like <see cref="Cached(string, Action{Sculpt})"/>, with a lighter stand-in (<see cref="Mesh.Lighter"/>)
+    /// built from the same <paramref name="shape"/> with coarser rounded shapes, for far scenery. The shape
+    /// must place the same things both times (seed its own random numbers).
+    /// </summary>
+    public static Mesh CachedWithLighter(string key, Action<Sculpt> shape) =>
+        Models.GetOrAdd(key, k => new Lazy<Mesh>(() =>
+        {
+            var sculpt = new Sculpt();
+            shape(sculpt);
+            var mesh = sculpt.Build(k);
+            mesh.SetLighter(() =>
+            {
+                var coarse = new Sculpt(coarse: true);
+                shape(coarse);
+                return coarse.Build(k + ".lighter");
+            });
+            return mesh;
+        })).Value;
+
     public Sculpt Box(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
         Add(Shapes.Box, center, size, color, rotation);
 
@@ -39,16 +72,16 @@ internal sealed class Sculpt
         Add(Shapes.Tapered(topWidth / size.X, topDepth / size.Z, shiftZ / size.Z), center, size, color, rotation);
 
     public Sculpt Cylinder(Vector3 center, float diameter, float length, Color color, Quaternion? rotation = null, int segments = 10) =>
-        Add(Shapes.Cylinder(segments), center, new Vector3(diameter, length, diameter), color, rotation);
+        Add(Shapes.Cylinder(Sides(segments)), center, new Vector3(diameter, length, diameter), color, rotation);
 
     public Sculpt Ball(Vector3 center, Vector3 size, Color color, int segments = 10, int rings = 7) =>
-        Add(Shapes.Sphere(segments, rings), center, size, color, null);
+        Add(Shapes.Sphere(Sides(segments), Rings(rings)), center, size, color, null);
 
     public Sculpt Ball(Vector3 center, float diameter, Color color, int segments = 10, int rings = 7) =>
         Ball(center, new Vector3(diameter), color, segments, rings);
 
     public Sculpt Cone(Vector3 center, float diameter, float height, Color color, Quaternion? rotation = null, int segments = 8) =>
-        Add(Shapes.Cone(segments), center, new Vector3(diameter, height, diameter), color, rotation);
+        Add(Shapes.Cone(Sides(segments)), center, new Vector3(diameter, height, diameter), color, rotation);
 
     /// <summary>A prism along z, ridge on top: <paramref name="size"/> is width, height and length.</summary>
     public Sculpt Prism(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
@@ -79,6 +112,10 @@ internal sealed class Sculpt
     }
 
     public Mesh Build(string name) => _builder.Build(name).Flattened().Renamed(name);
+
+    private int Sides(int segments) => _coarse ? Math.Min(segments, Math.Max(4, ((segments * 3) + 2) / 4)) : segments;
+
+    private int Rings(int rings) => _coarse ? Math.Min(rings, Math.Max(3, ((rings * 3) + 2) / 4)) : rings;
 }
 
 internal static class MeshNaming

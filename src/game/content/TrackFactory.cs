@@ -62,7 +62,8 @@ public static class TrackFactory
         // The ground goes last: drawn after the road and scenery standing on it, its hidden pixels fail
         // the depth test before they are shaded, which a software rasteriser feels.
         Node.Draw(t, "Road", Sculpt.Cached("track.road", Road), ContentMaterials.Standard, Vector3.Zero);
-        Node.Draw(t, "Scenery", Sculpt.Cached($"track.scenery.{kind}", s => Scenery(s, seed)), ContentMaterials.Standard, Vector3.Zero);
+        // Far away and in low quality the scenery's trees, bushes and hills are drawn with fewer sides.
+        Node.Draw(t, "Scenery", Sculpt.CachedWithLighter($"track.scenery.{kind}", s => Scenery(s, seed)), ContentMaterials.Standard, Vector3.Zero);
         Node.Draw(t, "Lamps", Sculpt.Cached("track.lamps", LampHeads), ContentMaterials.Glow, Vector3.Zero);
         Node.Draw(t, "Ground", Sculpt.Cached("track.ground", Ground), ContentMaterials.Standard, Vector3.Zero);
     }

@@ -4,7 +4,8 @@ namespace Convoy.Platform;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. World values are derived
-/// on demand from the chain of parents, so there is no cached state to fall out of date.
+/// on demand from the chain of parents; the world matrix is kept between reads and derived again
+/// once any transform on the way to the root has changed (every change takes a new stamp).
 /// </summary>
 public sealed class Transform : Component
 {
@@ -14,6 +15,13 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private static long s_lastStamp;
     private long _stamp = Interlocked.Increment(ref s_lastStamp);
+
+    // The world matrix as last derived, and the chain stamp it was derived at (0: never; stamps start at 1).
+    [NonSerialized]
+    private Matrix4x4 _localToWorld;
+
+    [NonSerialized]
+    private long _matrixStamp;
 
     public Transform? Parent { get; private set; }
 
@@ -124,10 +132,19 @@ public sealed class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale)
-                * Matrix4x4.CreateFromQuaternion(_localRotation)
-                * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorldMatrix;
+            // Read far more often than changed (every world position asks its parents): kept until a
+            // transform on the way to the root changes, which the chain's stamp tells.
+            var stamp = ChainStamp;
+            if (stamp != _matrixStamp)
+            {
+                var local = Matrix4x4.CreateScale(_localScale)
+                    * Matrix4x4.CreateFromQuaternion(_localRotation)
+                    * Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = Parent == null ? local : local * Parent.LocalToWorldMatrix;
+                _matrixStamp = stamp;
+            }
+
+            return _localToWorld;
         }
     }
 

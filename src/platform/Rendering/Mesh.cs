@@ -16,6 +16,7 @@ public sealed class Mesh
     private Vector3[] _normals = [];
     private Color[]? _colors;
     private int[] _triangles = [];
+    private Lazy<Mesh>? _lighter;
 
     public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] triangles, Color[]? colors = null)
     {
@@ -48,6 +49,22 @@ public sealed class Mesh
     public int TriangleCount => _triangles.Length / 3;
 
     public Bounds Bounds { get; private set; }
+
+    /// <summary>
+    /// A stand-in with fewer triangles: the same shapes in the same places and colours, rounded ones with
+    /// fewer sides. A host may draw it instead where the mesh is far away and the drawing quality low.
+    /// Built at the first read; null when the mesh has none.
+    /// </summary>
+    public Mesh? Lighter => _lighter?.Value;
+
+    public bool HasLighter => _lighter != null;
+
+    /// <summary>Gives the mesh a lighter stand-in, built by <paramref name="build"/> the first time it is asked for.</summary>
+    public void SetLighter(Func<Mesh> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _lighter = new Lazy<Mesh>(build, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     /// <summary>Replaces the geometry. The arrays are kept (not copied); do not change them afterwards.</summary>
     public void SetData(Vector3[] positions, Vector3[] normals, int[] triangles, Color[]? colors = null)

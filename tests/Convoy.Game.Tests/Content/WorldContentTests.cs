@@ -26,6 +26,77 @@ public class WorldContentTests
         Assert.NotNull(ModelChecks.Part(piece, "Scenery").GameObject.GetComponent<MeshRenderer>());
     }
 
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Far_scenery_stand_in_keeps_every_thing_in_its_place_and_colour_with_fewer_triangles(bool goal)
+    {
+        var piece = goal ? TrackFactory.CreateGoalPiece() : TrackFactory.CreatePlainPiece();
+        var scenery = ModelChecks.Part(piece, "Scenery").GameObject.GetComponent<MeshRenderer>()!.Mesh!;
+        var lighter = Assert.IsType<Mesh>(scenery.Lighter);
+
+        Assert.InRange(lighter.TriangleCount, scenery.TriangleCount / 3, scenery.TriangleCount * 4 / 5);
+        // The same things in the same places: the extent stays, but for what a ring of fewer sides falls
+        // short of the old one, at most 1 - cos(30°) of its radius: under 10 for the widest hills (about 70).
+        Assert.Equal(Corners(scenery.Bounds), Corners(lighter.Bounds), new Tolerance(10f));
+        Assert.True(scenery.Colors.ToArray().ToHashSet().SetEquals(lighter.Colors.ToArray()), "the same colours");
+        // Built once and shared, like the mesh itself.
+        Assert.Same(lighter, scenery.Lighter);
+        Assert.Null(lighter.Lighter);
+    }
+
+    private static Vector3[] Corners(Bounds b) => [b.Min, b.Max];
+
+    [Fact]
+    public void Stand_in_keeps_boxes_as_they_are_and_gives_rounded_shapes_fewer_sides_in_the_same_place()
+    {
+        var at = new Vector3(40f, 3f, -20f);
+        var mesh = Sculpt.CachedWithLighter("test.stand-in", s => s
+            .Box(new Vector3(1f, 2f, 3f), new Vector3(2f, 4f, 2f), Color.Red)
+            .Ball(at, new Vector3(8f, 6f, 8f), Color.Green, 8, 5)
+            .Cone(at + new Vector3(0f, 10f, 0f), 6f, 6f, Color.Blue, null, 7)
+            .Cylinder(at - new Vector3(0f, 3f, 0f), 1f, 4f, Color.White, null, 6));
+        var lighter = mesh.Lighter!;
+
+        // The box: 12 triangles, corner for corner.
+        Assert.Equal(Triangles(mesh, Color.Red), Triangles(lighter, Color.Red));
+        foreach (var color in new[] { Color.Green, Color.Blue, Color.White })
+        {
+            var full = Triangles(mesh, color);
+            var coarse = Triangles(lighter, color);
+            Assert.InRange(coarse.Count, 1, full.Count - 2);
+            var (fullCentre, coarseCentre) = (Centre(full), Centre(coarse));
+            Assert.True(Vector3.Distance(fullCentre, coarseCentre) < 0.5f, $"{color}: {fullCentre} vs {coarseCentre}");
+        }
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> Triangles(Mesh mesh, Color color)
+    {
+        var p = mesh.Positions.ToArray();
+        var t = mesh.Triangles.ToArray();
+        var colors = mesh.Colors.ToArray();
+        return [.. Enumerable.Range(0, t.Length / 3).Where(i => colors[t[3 * i]] == color).Select(i => (p[t[3 * i]], p[t[(3 * i) + 1]], p[t[(3 * i) + 2]]))];
+    }
+
+    private static Vector3 Centre(List<(Vector3 A, Vector3 B, Vector3 C)> triangles)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (a, b, c) in triangles)
+        {
+            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
+            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+        }
+
+        return (min + max) / 2f;
+    }
+
+    private sealed class Tolerance(float within) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= within;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Fact]
     public void Goal_piece_has_its_line_arch_trigger_and_hidden_celebration_at_the_origin()
     {

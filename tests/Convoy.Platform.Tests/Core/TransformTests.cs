@@ -39,6 +39,110 @@ public class TransformTests
         return p;
     }
 
+    public enum ChainChange
+    {
+        OwnPosition,
+        OwnRotation,
+        OwnScale,
+        ParentPosition,
+        ParentRotate,
+        GrandparentEuler,
+        GrandparentScale,
+        ReparentKeepingLocal,
+        ReparentKeepingWorld,
+        Unparent,
+        CopiedPose,
+    }
+
+    /// <summary>
+    /// World poses are kept between reads: after a read, every kind of change on the way to the root must
+    /// show in the next read exactly as in a chain built afresh with the changed poses.
+    /// </summary>
+    [Theory]
+    [InlineData(ChainChange.OwnPosition)]
+    [InlineData(ChainChange.OwnRotation)]
+    [InlineData(ChainChange.OwnScale)]
+    [InlineData(ChainChange.ParentPosition)]
+    [InlineData(ChainChange.ParentRotate)]
+    [InlineData(ChainChange.GrandparentEuler)]
+    [InlineData(ChainChange.GrandparentScale)]
+    [InlineData(ChainChange.ReparentKeepingLocal)]
+    [InlineData(ChainChange.ReparentKeepingWorld)]
+    [InlineData(ChainChange.Unparent)]
+    [InlineData(ChainChange.CopiedPose)]
+    public void A_world_pose_read_before_a_change_on_its_chain_is_read_anew_after_it(ChainChange change)
+    {
+        using var host = new HeadlessHost();
+        var (t, other) = Chain();
+        var (fresh, freshOther) = Chain();
+        _ = (t.Position, t.WorldRotation, t.LocalToWorldMatrix, t.TransformPoint(Vector3.One));
+
+        Apply(t, other);
+        Apply(fresh, freshOther);
+
+        // The fresh chain is read for the first time only now.
+        Assert.Equal(fresh.LocalToWorldMatrix, t.LocalToWorldMatrix);
+        Assert.Equal(fresh.Position, t.Position);
+        Assert.Equal(fresh.WorldRotation, t.WorldRotation);
+        Assert.Equal(fresh.TransformPoint(Vector3.One), t.TransformPoint(Vector3.One));
+
+        static (Transform T, Transform Other) Chain()
+        {
+            var grandparent = new GameObject("G").Transform;
+            grandparent.LocalPosition = new Vector3(1, 2, 3);
+            grandparent.LocalRotation = Rotation.Euler(0, 30, 0);
+            var parent = GameObject.CreateChild("P", grandparent).Transform;
+            parent.LocalPosition = new Vector3(0, 0, 5);
+            parent.LocalScale = new Vector3(2, 2, 2);
+            var t = GameObject.CreateChild("T", parent).Transform;
+            t.LocalPosition = new Vector3(1, 0, 0);
+            var other = new GameObject("O").Transform;
+            other.LocalPosition = new Vector3(-7, 0, 4);
+            other.LocalRotation = Rotation.Euler(10, 0, 0);
+            return (t, other);
+        }
+
+        void Apply(Transform t, Transform other)
+        {
+            switch (change)
+            {
+                case ChainChange.OwnPosition:
+                    t.LocalPosition = new Vector3(0, 3, 0);
+                    break;
+                case ChainChange.OwnRotation:
+                    t.Rotate(new Vector3(0, 0, 40));
+                    break;
+                case ChainChange.OwnScale:
+                    t.LocalScale = new Vector3(1, 3, 1);
+                    break;
+                case ChainChange.ParentPosition:
+                    t.Parent!.Position = new Vector3(4, 4, 4);
+                    break;
+                case ChainChange.ParentRotate:
+                    t.Parent!.Rotate(new Vector3(0, 90, 0));
+                    break;
+                case ChainChange.GrandparentEuler:
+                    t.Parent!.Parent!.LocalEulerAngles = new Vector3(15, 0, 0);
+                    break;
+                case ChainChange.GrandparentScale:
+                    t.Parent!.Parent!.LocalScale = new Vector3(0.5f, 1, 1);
+                    break;
+                case ChainChange.ReparentKeepingLocal:
+                    t.SetParent(other, worldPositionStays: false);
+                    break;
+                case ChainChange.ReparentKeepingWorld:
+                    t.SetParent(other);
+                    break;
+                case ChainChange.Unparent:
+                    t.SetParent(null, worldPositionStays: false);
+                    break;
+                default:
+                    t.CopyLocalsFrom(other);
+                    break;
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Parents))]
     public void World_and_local_poses_round_trip(string parentKind)
