@@ -58,8 +58,12 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     [NonSerialized]
     public Coroutine? OnTimer;
 
+    /// <summary>The hit recovery routine while it runs (kept by the car and begun again for each hit, so a hit allocates nothing).</summary>
     [NonSerialized]
-    public Coroutine? OnTiming;
+    public IEnumerator? OnTiming;
+
+    [NonSerialized]
+    private TimingSteps? _timing;
 
     [NonSerialized]
     public GameObject? effect;
@@ -103,6 +107,7 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         rbody = GetComponent<Rigidbody>();
         _playerPos = Transform;
         _ScMnGame = GameManager.gamemanager;
+        _timing = new TimingSteps(this);
     }
 
     protected override void Update()
@@ -214,24 +219,39 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         _moveSpeed = MathF.Max(0f, _moveSpeed - HitPenalty);
         if (OnTiming == null)
         {
-            OnTiming = StartCoroutine(CheckTimingTimer());
+            OnTiming = CheckTimingTimer();
+            RunCoroutine(OnTiming);
         }
     }
 
-    public IEnumerator CheckTimingTimer()
+    public IEnumerator CheckTimingTimer() => (_timing ??= new TimingSteps(this)).Begin();
+
+    /// <summary>
+    /// The steps of <see cref="CheckTimingTimer"/>: each frame the hit timer runs down by the frame's time; at 0 the
+    /// speed is restored and the routine ends.
+    /// </summary>
+    private sealed class TimingSteps(MNPlayer player) : IEnumerator
     {
-        while (true)
+        public object? Current => null;
+
+        public TimingSteps Begin() => this;
+
+        public bool MoveNext()
         {
-            hitTimer -= Time.DeltaTime;
-            if (hitTimer <= 0f)
+            player.hitTimer -= Time.DeltaTime;
+            if (player.hitTimer <= 0f)
             {
-                _moveSpeed = maxMoveSpeed;
-                hitTimer = 1f;
-                OnTiming = null;
-                yield break;
+                player._moveSpeed = player.maxMoveSpeed;
+                player.hitTimer = 1f;
+                player.OnTiming = null;
+                return false;
             }
 
-            yield return null;
+            return true;
+        }
+
+        public void Reset()
+        {
         }
     }
 

@@ -19,6 +19,10 @@ public sealed class SubPlayer : MonoBehaviour
     /// <summary>How long the smile shows; one wait shared by every follower (a wait is read when yielded).</summary>
     private static readonly WaitForSeconds SmileTime = new(1.5f);
 
+    /// <summary>The steps of <see cref="SmileFalse"/>, made with the follower so that a pick-up allocates nothing.</summary>
+    [NonSerialized]
+    private SmileSteps? _smile;
+
     /// <summary>Starts following the target the player handed out, and shows the smile.</summary>
     public void init()
     {
@@ -48,12 +52,52 @@ public sealed class SubPlayer : MonoBehaviour
         RunCoroutine(SmileFalse());
     }
 
-    public IEnumerator SmileFalse()
+    /// <summary>Waits 1.5 s and hides the smile.</summary>
+    public IEnumerator SmileFalse() => _smile is { Busy: false } steps ? steps.Begin() : new SmileSteps(this).Begin();
+
+    private void HideSmile()
     {
-        yield return SmileTime;
         var icon = _goSmile?.Transform.Parent?.GameObject ?? _goSmile;
         icon?.SetActive(false);
         _goSmile = null;
+    }
+
+    private sealed class SmileSteps(SubPlayer owner) : IEnumerator
+    {
+        private int _step;
+
+        /// <summary>Begun and not yet through (also when its routine was stopped half way: it is then not reused).</summary>
+        public bool Busy { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public SmileSteps Begin()
+        {
+            _step = 0;
+            Current = null;
+            Busy = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = SmileTime;
+                return true;
+            }
+
+            Current = null;
+            if (_step == 2)
+            {
+                Busy = false;
+                owner.HideSmile();
+            }
+
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>Keeps the smile over the follower: on screen for a UI icon, above it in the world (facing the camera) for a 3D one.</summary>
@@ -80,6 +124,8 @@ public sealed class SubPlayer : MonoBehaviour
 
     /// <summary>Height of a 3D smile over its follower.</summary>
     public const float SmileHeight = 12f;
+
+    protected override void Awake() => _smile = new SmileSteps(this);
 
     protected override void Start() => _goPlayer ??= GameManager.gamemanager?._goPlayer;
 

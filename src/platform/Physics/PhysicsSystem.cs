@@ -277,7 +277,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 body.Data.Position = position;
                 body.Data.Orientation = rotation;
                 Moved(_world, body);
-                Rest(body);
                 StaticsLog?.Moved(_step, c, position, rotation);
             }
             else
@@ -294,15 +293,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>
     /// Tells the world that a static body was put somewhere else (its pose written into its data). The
     /// world's own way (the pose setters) takes each shape out of the broad phase and puts it back, at
-    /// the price of two tree searches, even when the shape has not left the enlarged box it sits in.
-    /// While bodies cannot sleep and this one is awake, that is all the setters would do besides: so the
-    /// shape's box is brought up to date, and it is put back in the tree only when it left its enlarged
-    /// box, as the world's step does for every moving shape. Every pair of shapes whose boxes overlap
-    /// is still known to the broad phase, so the step finds the same contacts and triggers.
+    /// the price of two tree searches, even when the shape has not left the enlarged box it sits in, and
+    /// wakes the body's island. While bodies cannot sleep, waking a static body does nothing but put it
+    /// back on the world's moving lists (every other body is awake already), so here the shape's box is
+    /// brought up to date and the shape is put back in the tree only when it left its enlarged box, as
+    /// the world's step does for every moving shape. Every pair of shapes whose boxes overlap is still
+    /// known to the broad phase, so the step finds the same contacts and triggers.
     /// </summary>
     internal static void Moved(World world, RigidBody body)
     {
-        if (world.AllowDeactivation || !body.IsActive || body.MotionType != MotionType.Static)
+        if (world.AllowDeactivation || body.MotionType != MotionType.Static || !NeighboursAwake(body))
         {
             body.Position = body.Data.Position;
             return;
@@ -323,6 +323,28 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Whether every body touching or joined to this one is awake (one that fell asleep before sleeping was switched off is not).</summary>
+    private static bool NeighboursAwake(RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            if (!(arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1).IsActive)
+            {
+                return false;
+            }
+        }
+
+        foreach (var constraint in body.Constraints)
+        {
+            if (!(constraint.Body1 == body ? constraint.Body2 : constraint.Body1).IsActive)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>
     /// Takes a static body out of the world's lists of moving things. A new body starts in them, and
     /// while bodies cannot sleep nothing would ever take it out again, so every step would update its
@@ -332,7 +354,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// </summary>
     internal static void Rest(World world, RigidBody body)
     {
-        // A moved static body wakes its island (not itself): that island would stay on the lists too.
+        // A static body moved through the pose setters wakes its island (not itself): that island too.
         if (!world.AllowDeactivation && body.MotionType == MotionType.Static
             && body.Island is { } island && (body.IsActive || world.Islands.IsActive(island)) && island.Bodies.Count == 1)
         {

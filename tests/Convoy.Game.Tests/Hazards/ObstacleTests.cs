@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Convoy.Platform;
 
@@ -304,6 +305,159 @@ public sealed class ObstacleTests
         var stopped = sweeper.Transform.LocalPosition;
         rig.Host.Frames(60);
         Assert.Equal(stopped, sweeper.Transform.LocalPosition);
+    }
+
+    /// <summary>
+    /// A dropping object, a sliding bar and a bomb play their held tweens as the sequences they first made at waking did,
+    /// frame for frame (uneven frame times), and a later dropper and bar wake without allocating.
+    /// </summary>
+    [Fact]
+    public void Droppers_sliding_bars_and_bombs_move_as_their_first_sequences_did_and_wake_without_allocating()
+    {
+        using var rig = new HazardRig();
+        var (_, rock) = HazardRig.Placed("Drop", new Vector3(12f, 0f, 500f), new Vector3(2f, 40f, 3f));
+        var fall = rock.AddComponent<Fall_Obstacle>();
+        var (_, firstRock) = HazardRig.Placed("FirstDrop", new Vector3(-12f, 0f, 500f), new Vector3(2f, 40f, 3f));
+        var firstFall = firstRock.AddComponent<FirstFall>();
+        var (gate, bar) = HazardRig.Placed("Gate", new Vector3(0f, 0f, 510f), Vector3.Zero);
+        gate.AddComponent<MoveBar_Obstacle>()._goBar = bar;
+        var (firstGate, firstBar) = HazardRig.Placed("FirstGate", new Vector3(30f, 0f, 510f), Vector3.Zero);
+        var firstSlide = firstGate.AddComponent<FirstSlide>();
+        firstSlide.Bar = firstBar;
+        firstSlide.Logs = rig.Logs;
+        var (_, bomb) = HazardRig.Placed("Bomb", new Vector3(60f, 0f, 470f), new Vector3(0f, 50f, 0f));
+        bomb.AddComponent<Explosion_Monster>();
+        var (_, firstBomb) = HazardRig.Placed("FirstBomb", new Vector3(-60f, 0f, 470f), new Vector3(0f, 50f, 0f));
+        firstBomb.AddComponent<FirstBomb>();
+        bool Blasting(float x) => rig.Pool.ExEffectPooledObjects.Any(b => b.ActiveInHierarchy && b.Transform.Position.X == x);
+        rig.CarAt(380f);
+        for (var frame = 0; frame < 200; frame++)
+        {
+            rig.Host.FrameTime = frame % 3 == 0 ? 1f / 30f : 1f / 45f;
+            if (frame == 40)
+            {
+                rig.CarAt(415f);
+            }
+
+            rig.Host.Frame();
+            Assert.Equal(firstRock.Transform.LocalPosition.Y, rock.Transform.LocalPosition.Y);
+            Assert.Equal(firstFall.check!.ActiveSelf, fall.check!.ActiveSelf);
+            Assert.Equal(firstBar.Transform.LocalPosition.X, bar.Transform.LocalPosition.X);
+            Assert.Equal(firstBomb.Transform.LocalPosition.Y, bomb.Transform.LocalPosition.Y);
+            Assert.Equal(Blasting(-60f), Blasting(60f));
+        }
+
+        Assert.Equal(0f, rock.Transform.LocalPosition.Y);
+        Assert.NotEqual(0f, bar.Transform.LocalPosition.X);
+        Assert.Equal(2, rig.Pool.CrackPooledObjects.Count);
+        Assert.Equal(0f, bomb.Transform.LocalPosition.Y);
+        Assert.Equal(2, rig.Pool.ExEffectPooledObjects.Count);
+
+        // Later ones, once the pools hold free objects: waking, dropping and sliding allocate nothing.
+        rig.Host.FrameTime = 1f / 45f;
+        for (var pair = 1; pair <= 2; pair++)
+        {
+            MNObjectPool.DeactivateAll(rig.Pool.CrackPooledObjects);
+            var z = 500f + (pair * 400f);
+            var (_, laterRock) = HazardRig.Placed("Drop", new Vector3(12f, 0f, z), new Vector3(2f, 40f, 3f));
+            laterRock.AddComponent<Fall_Obstacle>();
+            var (laterGate, laterBar) = HazardRig.Placed("Gate", new Vector3(0f, 0f, z), Vector3.Zero);
+            laterGate.AddComponent<MoveBar_Obstacle>()._goBar = laterBar;
+
+            rig.CarAt(z - 300f);
+            rig.Host.Frames(10);
+            rig.CarAt(z - 50f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Frames(90);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0f, laterRock.Transform.LocalPosition.Y);
+            Assert.NotEqual(0f, laterBar.Transform.LocalPosition.X);
+            if (pair == 2)
+            {
+                Assert.Equal(0, allocated);
+            }
+        }
+    }
+
+    /// <summary>The drop as first written: a routine for the crack and a one-tween sequence made when the car comes near.</summary>
+    private sealed class FirstFall : MNObstacle
+    {
+        public GameObject? check;
+
+        public override IEnumerator Move()
+        {
+            check = MNObjectPool.Instance.CheckPosPool(Point());
+            while (ZDistanceToPlayer() > Fall_Obstacle.WakeDistance)
+            {
+                yield return null;
+            }
+
+            StartCoroutine(Crack());
+            var seq = Tweens.Sequence();
+            seq.Append(Transform.TweenLocalMoveY(0f, Fall_Obstacle.FallTime).SetEase(Ease.Linear));
+        }
+
+        private IEnumerator Crack()
+        {
+            yield return new WaitForSeconds(Fall_Obstacle.CrackDelay);
+            check?.SetActive(false);
+            MNObjectPool.Instance.CrackPosPool(Point());
+        }
+
+        private Vector3 Point()
+        {
+            var own = Transform.LocalPosition;
+            var parent = Transform.Parent!.LocalPosition;
+            return new Vector3(own.X + parent.X, Fall_Obstacle.MarkerHeight, own.Z + parent.Z);
+        }
+    }
+
+    /// <summary>The bomb's drop as first written: a one-tween sequence made when the car comes near, blasting when it completes.</summary>
+    private sealed class FirstBomb : MNObstacle
+    {
+        public override IEnumerator Move()
+        {
+            MNObjectPool.Instance.CheckPosPool(Point());
+            while (ZDistanceToPlayer() > Explosion_Monster.WakeDistance)
+            {
+                yield return null;
+            }
+
+            var seq = Tweens.Sequence();
+            seq.Append(Transform.TweenLocalMoveY(0f, Explosion_Monster.FallTime).SetEase(Ease.Linear));
+            seq.OnComplete(() => SwitchOffAfter.Arm(MNObjectPool.Instance.ExEffectPool(Point()), Explosion_Monster.BlastTime));
+        }
+
+        private Vector3 Point()
+        {
+            var parent = Transform.Parent!.LocalPosition;
+            return new Vector3(parent.X, Fall_Obstacle.MarkerHeight, parent.Z);
+        }
+    }
+
+    /// <summary>The slide as first written, towards the place the real bar drew (read from its log line, written just before).</summary>
+    private sealed class FirstSlide : MNObstacle
+    {
+        public GameObject? Bar;
+        public LogCapture? Logs;
+
+        public override IEnumerator Move()
+        {
+            while (ZDistanceToPlayer() > MoveBar_Obstacle.WakeDistance)
+            {
+                yield return null;
+            }
+
+            var target = Logs!.Lines.Last() switch
+            {
+                "0" => -25,
+                "1" => -50,
+                "2" => 25,
+                _ => 50,
+            };
+            var seq = Tweens.Sequence();
+            seq.Append(Bar!.Transform.TweenLocalMoveX(target, MoveBar_Obstacle.SlideTime).SetEase(Ease.Linear));
+        }
     }
 
     /// <summary>The sweeps as first written: a new one-sweep sequence for every sweep, 50 right then 50 left.</summary>

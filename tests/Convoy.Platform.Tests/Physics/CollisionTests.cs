@@ -68,6 +68,30 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_box_asleep_before_sleeping_was_switched_off_wakes_when_the_ground_under_it_moves()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.Engine.GetSystem<PhysicsSystem>();
+        physics.AllowSleep = true;
+        var ground = Ground();
+        var box = Box("Box", new Vector3(0, 0.6f, 0), Vector3.One, body: true);
+        host.Advance(4f);
+        var resting = box.Transform.Position.Y;
+        Assert.InRange(resting, 0.4f, 0.6f);
+        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+
+        physics.AllowSleep = false;
+        for (var i = 0; i < 20; i++)
+        {
+            ground.Transform.Position += new Vector3(0f, 0.05f, 0f);
+            host.Frame();
+        }
+
+        host.Advance(0.5f);
+        Assert.True(box.Transform.Position.Y > resting + 0.8f, $"the box stayed at {box.Transform.Position.Y}, the ground rose by 1");
+    }
+
+    [Fact]
     public void A_box_sliding_across_the_ground_stays_in_one_contact()
     {
         using var host = new HeadlessHost();

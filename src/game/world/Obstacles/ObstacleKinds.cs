@@ -16,34 +16,53 @@ public class Fall_Obstacle : MNObstacle
     public const float CrackDelay = 0.35f;
     public const float MarkerHeight = 3.5f;
 
+    private static readonly WaitForSeconds CrackWait = new(CrackDelay);
+
+    /// <summary>
+    /// The drop: made, held, when the obstacle starts and played when the car comes near, so that waking costs
+    /// no allocation in the middle of a run.
+    /// </summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
 
     /// <summary>The landing marker, taken from the pool at start.</summary>
     [NonSerialized]
     public GameObject? check;
 
+    [NonSerialized]
+    private EffectOnSteps? _effectOn;
+
     public override IEnumerator Move()
     {
         check = MNObjectPool.Instance.CheckPosPool(LandingPoint());
+        _effectOn ??= new EffectOnSteps(this);
+        seq ??= Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).Pause();
         while (ZDistanceToPlayer() > WakeDistance)
         {
             yield return null;
         }
 
-        StartCoroutine(EffectOn());
+        RunCoroutine(EffectOn());
         Fall();
     }
 
     public void Fall()
     {
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear));
+        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        {
+            // From the next frame on, its start read then, as a tween made now would.
+            seq.Play().Restart(0f);
+            return;
+        }
+
+        seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear);
     }
 
-    public IEnumerator EffectOn()
+    /// <summary>Waits 0.35 s, hides the marker and shows a crack where the object lands.</summary>
+    public IEnumerator EffectOn() => (_effectOn ??= new EffectOnSteps(this)).Begin();
+
+    private void Crack()
     {
-        yield return new WaitForSeconds(CrackDelay);
         check?.SetActive(false);
         MNObjectPool.Instance.CrackPosPool(LandingPoint());
     }
@@ -54,6 +73,40 @@ public class Fall_Obstacle : MNObstacle
         var own = Transform.LocalPosition;
         var parent = Transform.Parent?.LocalPosition ?? Vector3.Zero;
         return new Vector3(own.X + parent.X, MarkerHeight, own.Z + parent.Z);
+    }
+
+    /// <summary>The steps of <see cref="EffectOn"/>, kept by the obstacle and begun again for each run.</summary>
+    private sealed class EffectOnSteps(Fall_Obstacle owner) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public EffectOnSteps Begin()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = CrackWait;
+                return true;
+            }
+
+            Current = null;
+            if (_step == 2)
+            {
+                owner.Crack();
+            }
+
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }
 
@@ -92,13 +145,19 @@ public class MoveBar_Obstacle : MNObstacle
     public const float WakeDistance = 100f;
     public const float SlideTime = 1f;
 
+    /// <summary>The slide: made, held, when the obstacle starts and played towards the drawn place when the car comes near.</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
 
     public GameObject? _goBar;
 
     public override IEnumerator Move()
     {
+        if (_goBar != null)
+        {
+            seq ??= _goBar.Transform.TweenLocalMoveX(0f, SlideTime).SetEase(Ease.Linear).Pause();
+        }
+
         while (ZDistanceToPlayer() > WakeDistance)
         {
             yield return null;
@@ -116,15 +175,21 @@ public class MoveBar_Obstacle : MNObstacle
             return;
         }
 
-        seq = Tweens.Sequence();
-        seq.Append(_goBar.Transform.TweenLocalMoveX(target, SlideTime).SetEase(Ease.Linear));
+        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f } && ReferenceEquals(seq.Target, _goBar.Transform))
+        {
+            // From the next frame on, its start read then, as a tween made now would.
+            seq.Play().Restart((float)target);
+            return;
+        }
+
+        seq = _goBar.Transform.TweenLocalMoveX(target, SlideTime).SetEase(Ease.Linear);
     }
 
     /// <summary>Draws 0..3 (logged) and returns −25, −50, 25 or 50.</summary>
     public int MoveValue()
     {
         var draw = Rng.Range(0, 4);
-        Log.Info(draw.ToString(CultureInfo.InvariantCulture));
+        Log.Info(NumberText.Of(draw));
         return draw switch
         {
             0 => -25,
@@ -214,12 +279,14 @@ public class Explosion_Monster : MNObstacle
     public const float FallTime = 0.7f;
     public const float BlastTime = 0.5f;
 
+    /// <summary>The drop: made, held, when the bomb starts and played when the car comes near; it blasts at its end.</summary>
     [NonSerialized]
-    public Sequence? seq;
+    public Tweener? seq;
 
     public override IEnumerator Move()
     {
         MNObjectPool.Instance.CheckPosPool(BlastPoint());
+        seq ??= Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween).Pause();
         while (ZDistanceToPlayer() > WakeDistance)
         {
             yield return null;
@@ -230,9 +297,14 @@ public class Explosion_Monster : MNObstacle
 
     public void Fall()
     {
-        seq = Tweens.Sequence();
-        seq.Append(Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear));
-        seq.OnComplete(EndTween);
+        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        {
+            // From the next frame on, its start read then, as a tween made now would.
+            seq.Play().Restart(0f);
+            return;
+        }
+
+        seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween);
     }
 
     public void EndTween()
