@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Convoy.Platform;
 using Jitter2;
 using Jitter2.Collision;
@@ -147,9 +148,19 @@ internal static class LimitsReport
     private record struct Op(int Step, OpKind Kind, bool Timed, int Id, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Angular, RigidBodyShape? Shape);
 
     /// <summary>The game world's changes, in the order they happened, each with the step before which it took effect.</summary>
-    private sealed class Record(int capacity) : PhysicsSystem.IStaticsLog
+    private sealed class Record : PhysicsSystem.IStaticsLog
     {
-        public readonly List<Op> Ops = new(capacity);
+        public readonly List<Op> Ops;
+
+        public Record(int capacity)
+        {
+            // Written once through before use: the first touch of each fresh page would otherwise fall
+            // inside the measured frames (a page fault per 50 entries or so) and be counted as the game's.
+            Ops = new List<Op>(capacity);
+            CollectionsMarshal.SetCount(Ops, capacity);
+            CollectionsMarshal.AsSpan(Ops).Fill(default);
+            CollectionsMarshal.SetCount(Ops, 0);
+        }
 
         /// <summary>Whether the changes now come from measured frames (not from laying out a lap between them).</summary>
         public bool Timed = true;
