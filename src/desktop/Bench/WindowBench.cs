@@ -236,8 +236,20 @@ internal static class RawDrawLoop
 
     private static Platform.Mesh Sphere(int triangles)
     {
-        // A UV sphere of n rings and n slices has about 2 n² triangles.
-        var n = Math.Max(3, (int)MathF.Round(MathF.Sqrt(triangles / 2f)));
-        return Platform.Mesh.CreateSphere(0.5f, n, n).Flattened();
+        // A UV sphere of s slices and b bands has 2 s (b - 1) triangles: of the near-square pairs, the one
+        // nearest the game's count a call, so that the loop draws as many triangles as the game does
+        // (n slices by n bands missed it by up to 10 %).
+        var best = (Slices: 3, Bands: 2, Off: int.MaxValue);
+        for (var inner = 1; inner <= 128; inner++)
+        {
+            var slices = Math.Max(3, (int)MathF.Round(triangles / (2f * inner)));
+            var off = Math.Abs((2 * slices * inner) - triangles);
+            if (slices >= inner && slices <= inner + 3 && off < best.Off)
+            {
+                best = (slices, inner + 1, off);
+            }
+        }
+
+        return Platform.Mesh.CreateSphere(0.5f, best.Slices, best.Bands).Flattened();
     }
 }
