@@ -58,6 +58,32 @@ public sealed class ZombieTests
         Assert.Equal(MathF.Atan2(to.X, to.Z) * 180f / MathF.PI, Yaw(zombie.Transform), 1f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_runner_waiting_out_of_reach_ends_its_chase_when_killed_and_wakes_when_the_car_comes_back(bool behind)
+    {
+        using var rig = new HazardRig();
+        var zombie = Zombie<Run_Monster>();
+        zombie.Transform.Position = new Vector3(20f, 0f, 500f);
+        var runner = zombie.GetComponent<Run_Monster>()!;
+        var agent = zombie.GetComponent<SteeringAgent>()!;
+        rig.CarAt(300f);
+        rig.Host.Frames(5);
+        var routines = rig.Host.Engine.Routines.Count;
+
+        // Within reach from behind it too (the reach is a distance along z either way).
+        rig.CarAt(behind ? 579f : 421f);
+        rig.Host.Frame();
+        Assert.True(agent.CanMove);
+
+        rig.CarAt(300f);
+        rig.Host.Frames(3);
+        runner.IsDie = true;
+        rig.Host.Frame();
+        Assert.Equal(routines - 1, rig.Host.Engine.Routines.Count);
+    }
+
     [Fact]
     public void A_dasher_aims_while_the_car_is_within_5_and_keeps_dashing_along_its_last_aim_after_the_car_has_passed()
     {

@@ -94,10 +94,14 @@ public class Run_Monster : MNMonster
     /// <summary>Not read: the path follower's own speed applies.</summary>
     public float _moveSpeed = 10f;
 
+    [NonSerialized]
+    private OutOfReach? _outOfReach;
+
     public override IEnumerator Move()
     {
         yield return WaitForEndOfFrame.Instance;
         var agent = GetComponent<SteeringAgent>();
+        _outOfReach ??= new OutOfReach(this);
         while (!IsDie)
         {
             if (_goPlayer != null && ZombieAnim.ZDistance(Transform, _goPlayer) <= WakeDistance)
@@ -109,10 +113,22 @@ public class Run_Monster : MNMonster
                 }
 
                 Transform.LookAt(_goPlayer.Transform.Position);
+                yield return null;
             }
-
-            yield return null;
+            else
+            {
+                // A frame out of reach does nothing: wait, checked where the frame would have come back
+                // here, for the first frame in reach (or the end).
+                yield return _outOfReach;
+            }
         }
+    }
+
+    /// <summary>Holds the chase back while the car is out of reach and the zombie alive.</summary>
+    private sealed class OutOfReach(Run_Monster runner) : CustomYieldInstruction
+    {
+        public override bool KeepWaiting =>
+            !runner.IsDie && (runner._goPlayer == null || ZombieAnim.ZDistance(runner.Transform, runner._goPlayer) > WakeDistance);
     }
 }
 
