@@ -25,6 +25,9 @@ public sealed class LimbPoseTests
 
         /// <summary>Nothing is drawn at all (headless): a joint read gives the pose of the frame.</summary>
         NothingDrawn,
+
+        /// <summary>Stopped, then switched off with its object and on again, all out of view.</summary>
+        StoppedAndObjectOffAndOn,
     }
 
     [Theory]
@@ -33,6 +36,7 @@ public sealed class LimbPoseTests
     [InlineData(Case.StoppedOutOfView, 0)]
     [InlineData(Case.PoserOffOutOfView, 8)]
     [InlineData(Case.NothingDrawn, 2)]
+    [InlineData(Case.StoppedAndObjectOffAndOn, 6)]
     public void A_figure_posed_only_when_seen_shows_what_posing_every_frame_shows(Case what, int dance)
     {
         var everyFrame = Play(what, dance, culled: false, out var pendingSeen);
@@ -75,6 +79,14 @@ public sealed class LimbPoseTests
                 break;
             case Case.PoserOffOutOfView:
                 limbs.Enabled = false;
+                break;
+            case Case.StoppedAndObjectOffAndOn:
+                anim.Enabled = false;
+                host.Frames(3);
+                zombie.SetActive(false);
+                host.Frames(3);
+                zombie.SetActive(true);
+                anim.Enabled = false;
                 break;
         }
 

@@ -129,7 +129,13 @@ public sealed class ZombieLimbs : MonoBehaviour
 
     protected override void OnDisable()
     {
-        PoseNow();
+        // Switched off with its object, the figure is not drawn, and the pose keeps until it is on again
+        // (or read). Switched off alone, it is still drawn: the poser will not come back to it.
+        if (!Enabled || GameObject.ActiveInHierarchy)
+        {
+            PoseNow();
+        }
+
         _poser?.Remove(this);
         _poser = null;
     }
