@@ -55,9 +55,10 @@ internal static class AutoplayHook
         SqliteUserStore? store = null;
         try
         {
-            // The sounds are synthesised and the embedded server starts on workers while the game builds its
-            // first scene; the game's first request waits for the server's address.
+            // The sounds are synthesised, the cars' geometry is built and the embedded server starts on workers
+            // while the game builds its first scene; the game's first request waits for the server's address.
             GameSounds.Prefetch();
+            Convoy.Game.Content.CarFactory.PrefetchModels();
             if (!offline && standalone == null)
             {
                 starting = Task.Run(() => ServerHost.StartAsync(new ServerOptions

@@ -20,6 +20,7 @@ internal static class GameHook
     public static bool Start(Engine engine, DesktopOptions options, string scene)
     {
         GameSounds.Prefetch();
+        Convoy.Game.Content.CarFactory.PrefetchModels();
         var chosen = Chosen(options);
         GameBoot.Start(engine, new GameBootOptions
         {

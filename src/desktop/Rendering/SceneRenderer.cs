@@ -233,14 +233,17 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOne(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world)
     {
         var transform = Matrix4x4.Transpose(world);
-        foreach (var part in _meshes.Get(mesh).SelectMany(static c => c.Parts))
+        foreach (var cell in _meshes.Get(mesh))
         {
-            var shader = ShaderFor(part, instanced: false);
-            shader.SetSurface(material);
-            shader.SetLights(_lighting, FrameLighting.AllLights);
-            Raylib.DrawMesh(part.Mesh, shader.Material, transform);
-            _calls++;
-            _triangles += part.Mesh.TriangleCount;
+            foreach (var part in cell.Parts)
+            {
+                var shader = ShaderFor(part, instanced: false);
+                shader.SetSurface(material);
+                shader.SetLights(_lighting, FrameLighting.AllLights);
+                Raylib.DrawMesh(part.Mesh, shader.Material, transform);
+                _calls++;
+                _triangles += part.Mesh.TriangleCount;
+            }
         }
     }
 

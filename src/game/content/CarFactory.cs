@@ -43,16 +43,44 @@ public static class CarFactory
 
     public static int CarCount => CarCatalog.Count;
 
-    /// <summary>The template of car <paramref name="index"/> (0..19), named <see cref="CarInfo.TemplateName"/>.</summary>
-    public static GameObject CreateCar(int index)
+    /// <summary>
+    /// Builds the geometry of every car and follower on a worker (plain arithmetic, made once per process), so
+    /// that the scene built meanwhile on the main thread only lays the parts out.
+    /// </summary>
+    public static void PrefetchModels() => _ = Task.Run(() =>
     {
-        var info = CarCatalog.Get(index);
-        var model = CarModels.GetOrAdd(index, i => new Lazy<VehicleModel>(() =>
+        for (var i = 0; i < CarCount; i++)
+        {
+            _ = CarModel(i, CarCatalog.Get(i));
+        }
+
+        for (var i = 0; i < FollowerCount; i++)
+        {
+            _ = FollowerModel(i);
+        }
+    });
+
+    private static VehicleModel CarModel(int index, CarInfo info) =>
+        CarModels.GetOrAdd(index, i => new Lazy<VehicleModel>(() =>
         {
             var kit = new VehicleKit();
             Builders[i](kit, info);
             return kit.Finish($"car{i:00}");
         })).Value;
+
+    private static VehicleModel FollowerModel(int index) =>
+        FollowerModels.GetOrAdd(index, i => new Lazy<VehicleModel>(() =>
+        {
+            var kit = new VehicleKit();
+            Follower(kit, i);
+            return kit.Finish($"follower{i}");
+        })).Value;
+
+    /// <summary>The template of car <paramref name="index"/> (0..19), named <see cref="CarInfo.TemplateName"/>.</summary>
+    public static GameObject CreateCar(int index)
+    {
+        var info = CarCatalog.Get(index);
+        var model = CarModel(index, info);
 
         var root = GameObject.CreateTemplate(info.TemplateName);
         model.Build(root.Transform, CarLift);
@@ -68,12 +96,7 @@ public static class CarFactory
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, FollowerCount);
-        var model = FollowerModels.GetOrAdd(index, i => new Lazy<VehicleModel>(() =>
-        {
-            var kit = new VehicleKit();
-            Follower(kit, i);
-            return kit.Finish($"follower{i}");
-        })).Value;
+        var model = FollowerModel(index);
 
         var root = GameObject.CreateTemplate($"FollowerCar_{index}_{FollowerNames[index]}");
         var stretched = Node.Empty(root.Transform, "Model", Vector3.Zero, null, new Vector3(1f, FollowerStretchY, 1f));
