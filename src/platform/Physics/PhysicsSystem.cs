@@ -25,6 +25,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<Arbiter> _scratchArbiters = [];
+    private readonly List<RigidBodyShape> _scratchShapes = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId = 1;
@@ -802,7 +803,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
 
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
+        RigidBody? body = null;
+        if (rb.ParkedBody is { } parked)
+        {
+            // A pooled object switched on again: its Jitter body from last time, set up below as a new one would
+            // be; unless sleeping was switched on meanwhile (it might be asleep, a new body is not).
+            rb.ParkedBody = null;
+            if (ReferenceEquals(parked.World, _world) && parked.IsActive && !_world.AllowDeactivation)
+            {
+                body = parked;
+            }
+            else if (ReferenceEquals(parked.World, _world))
+            {
+                _world.Remove(parked);
+            }
+        }
+
+        body ??= _world.CreateRigidBody();
+
         body.Tag = rb;
         rb.Body = body;
         rb.ComLocal = Vector3.Zero;
@@ -873,7 +891,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.Colliders.Clear();
         if (!_disposed)
         {
-            _world.Remove(body);
+            Park(rb, body);
         }
 
         rb.Body = null;
@@ -883,6 +901,55 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         last.Index = rb.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
         rb.Index = -1;
+    }
+
+    /// <summary>
+    /// Keeps a switched-off body's Jitter body for the next time it is switched on (pooled objects are, again
+    /// and again), while bodies cannot sleep: without its shapes, still and weightless, but awake, so that when
+    /// it comes back it is exactly as a new body would be (new bodies start awake; a sleeping one would only
+    /// wake in the step after). With sleeping on it leaves the world, as before.
+    /// </summary>
+    private void Park(Rigidbody rb, RigidBody body)
+    {
+        if (_world.AllowDeactivation || !body.IsActive)
+        {
+            _world.Remove(body);
+            return;
+        }
+
+        _scratchShapes.Clear();
+        foreach (var shape in body.Shapes)
+        {
+            _scratchShapes.Add(shape);
+        }
+
+        for (var i = 0; i < _scratchShapes.Count; i++)
+        {
+            body.RemoveShape(_scratchShapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        _scratchShapes.Clear();
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+
+        body.AffectedByGravity = false;
+        rb.ParkedBody = body;
+    }
+
+    /// <summary>A destroyed body's parked Jitter body leaves the world for good.</summary>
+    internal void ReleaseParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is { } parked)
+        {
+            rb.ParkedBody = null;
+            if (!_disposed && ReferenceEquals(parked.World, _world))
+            {
+                _world.Remove(parked);
+            }
+        }
     }
 
     internal void Teleport(Rigidbody rb)

@@ -25,6 +25,10 @@ public sealed class Rigidbody : Component
     [NonSerialized]
     internal RigidBody? Body;
 
+    /// <summary>The Jitter body kept while switched off, for the next time it is switched on.</summary>
+    [NonSerialized]
+    internal RigidBody? ParkedBody;
+
     [NonSerialized]
     internal int Index = -1;
 
@@ -380,6 +384,8 @@ public sealed class Rigidbody : Component
     }
 
     internal override void EngineDisable() => System?.RemoveRigidbody(this);
+
+    internal override void EngineDestroy() => System?.ReleaseParked(this);
 
     internal void KeepVelocity(Vector3 velocity, Vector3 angularVelocity)
     {

@@ -91,6 +91,53 @@ public class CollisionTests
         Assert.True(box.Transform.Position.Y > resting + 0.8f, $"the box stayed at {box.Transform.Position.Y}, the ground rose by 1");
     }
 
+    /// <summary>
+    /// With sleeping off a switched-off body keeps its physics body for the next time (as pools switch the same
+    /// objects off and on again and again); back on, it must fall, land and report as a new body does.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_switched_off_and_on_again_falls_and_lands_as_it_did_the_first_time(bool sleep)
+    {
+        using var host = new HeadlessHost(frameTime: EngineTime.DefaultFixedDeltaTime);
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = sleep;
+        Ground();
+        var box = Box("Box", new Vector3(0, 3, 0), Vector3.One, body: true);
+        var log = box.AddComponent<ContactRecorder>();
+        var first = Drop();
+        for (var round = 0; round < 3; round++)
+        {
+            box.SetActive(false);
+            host.Frames(4);
+            box.Transform.Position = new Vector3(0, 3, 0);
+            box.Transform.WorldRotation = Quaternion.Identity;
+            box.SetActive(true);
+            var again = Drop();
+            Assert.Equal(first.Landed, again.Landed);
+            Assert.Equal(first.Heights, again.Heights);
+        }
+
+        (List<float> Heights, int Landed) Drop()
+        {
+            log.Events.Clear();
+            var heights = new List<float>();
+            var landed = -1;
+            for (var i = 0; i < 60; i++)
+            {
+                host.Frame();
+                heights.Add(box.Transform.Position.Y);
+                if (landed < 0 && log.Events.Contains("CollisionEnter"))
+                {
+                    landed = i;
+                }
+            }
+
+            Assert.True(landed > 0, "the box never landed");
+            return (heights, landed);
+        }
+    }
+
     [Fact]
     public void A_box_sliding_across_the_ground_stays_in_one_contact()
     {
