@@ -52,8 +52,15 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     [NonSerialized]
     public float timer;
 
+    /// <summary>
+    /// The stall timer routine from the moment the car stalls until it moves again (it stays set once the routine
+    /// ended by itself); kept by the car and begun again for each stall, so a stall allocates nothing.
+    /// </summary>
     [NonSerialized]
-    public Coroutine? OnDieTimer;
+    public IEnumerator? OnDieTimer;
+
+    [NonSerialized]
+    private DieTimerSteps? _dieTimer;
 
     [NonSerialized]
     public Coroutine? OnTimer;
@@ -177,34 +184,69 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
             if (OnDieTimer != null)
             {
                 timer = 0f;
-                StopCoroutine(OnDieTimer);
+                (OnDieTimer as DieTimerSteps)?.Stop();
                 OnDieTimer = null;
             }
         }
         else if (OnDieTimer == null)
         {
-            OnDieTimer = StartCoroutine(SetDieTimerOn());
+            OnDieTimer = SetDieTimerOn();
+            RunCoroutine(OnDieTimer);
         }
     }
 
+    /// <summary>Counts the stall time each frame; past <see cref="StallTime"/> the car is wrecked ("stall"). Ends at once outside a run.</summary>
     public IEnumerator SetDieTimerOn()
     {
-        if (!IsStart)
+        _dieTimer ??= new DieTimerSteps(this);
+        return _dieTimer.Scheduled ? new DieTimerSteps(this).Begin() : _dieTimer.Begin();
+    }
+
+    /// <summary>
+    /// The steps of <see cref="SetDieTimerOn"/>. Stopped, it ends at its next step without doing anything, as a routine
+    /// stopped by its handle would have done nothing more; while it is still in the scheduler a new stall gets a new one.
+    /// </summary>
+    private sealed class DieTimerSteps(MNPlayer player) : IEnumerator
+    {
+        private bool _first;
+        private bool _stopped;
+
+        /// <summary>Begun and not yet seen to end by the scheduler (also when its routine was ended from outside).</summary>
+        public bool Scheduled { get; private set; }
+
+        public object? Current => null;
+
+        public DieTimerSteps Begin()
         {
-            yield break;
+            _first = true;
+            _stopped = false;
+            Scheduled = true;
+            return this;
         }
 
-        while (true)
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
         {
-            timer += Time.DeltaTime;
-            if (timer > StallTime)
+            if (_stopped || (_first && !player.IsStart))
             {
-                GameOver(CauseStall);
-                yield break;
+                Scheduled = false;
+                return false;
             }
 
-            yield return null;
+            _first = false;
+            player.timer += Time.DeltaTime;
+            if (player.timer > StallTime)
+            {
+                Scheduled = false;
+                player.GameOver(CauseStall);
+                return false;
+            }
+
+            return true;
         }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>A zombie hit: 1 unit per second slower, back to <see cref="maxMoveSpeed"/> 1 s after the last hit.</summary>

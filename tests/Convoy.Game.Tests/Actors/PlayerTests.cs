@@ -68,6 +68,30 @@ public sealed class PlayerTests
         Assert.True(scene.Game.IsStart);
     }
 
+    /// <summary>A stall after the car got free again counts from 0 through the routine the car keeps (no new one per stall).</summary>
+    [Fact]
+    public void A_second_stall_counts_afresh_through_the_same_kept_routine()
+    {
+        using var scene = StageScene.Create();
+        scene.Drive(z: 100f);
+        scene.Player._moveSpeed = 3.4f;
+        Assert.True(scene.RunUntil(() => scene.Player.OnDieTimer != null, 2f), "the car never stalled");
+        var first = scene.Player.OnDieTimer;
+        scene.Host.Advance(1f);
+        scene.Player._moveSpeed = 100f;
+        Assert.True(scene.RunUntil(() => scene.Player.OnDieTimer == null, 1f), "the car never got free");
+        scene.Host.Advance(0.2f);
+        Assert.Equal(0f, scene.Player.timer);
+
+        scene.Player._moveSpeed = 3.4f;
+        Assert.True(scene.RunUntil(() => scene.Player.OnDieTimer != null, 2f), "the car never stalled again");
+        Assert.Same(first, scene.Player.OnDieTimer);
+        var stalledAt = scene.Host.Engine.Time.GameTime;
+        Assert.True(scene.RunUntil(() => !scene.Game.IsStart, 2f));
+        Assert.InRange(scene.Host.Engine.Time.GameTime - stalledAt, 1.46f, 1.53f);
+        Assert.Equal(MNPlayer.CauseStall, scene.Player.LastWreckCause);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
