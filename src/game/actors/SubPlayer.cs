@@ -21,7 +21,7 @@ public sealed class SubPlayer : MonoBehaviour
 
     /// <summary>The steps of <see cref="SmileFalse"/>, made with the follower so that a pick-up allocates nothing.</summary>
     [NonSerialized]
-    private SmileSteps? _smile;
+    private WaitThen? _smile;
 
     /// <summary>Starts following the target the player handed out, and shows the smile.</summary>
     public void init()
@@ -53,7 +53,7 @@ public sealed class SubPlayer : MonoBehaviour
     }
 
     /// <summary>Waits 1.5 s and hides the smile.</summary>
-    public IEnumerator SmileFalse() => _smile is { Busy: false } steps ? steps.Begin() : new SmileSteps(this).Begin();
+    public IEnumerator SmileFalse() => _smile is { Busy: false } steps ? steps.Begin() : new WaitThen(SmileTime, HideSmile).Begin();
 
     private void HideSmile()
     {
@@ -62,43 +62,6 @@ public sealed class SubPlayer : MonoBehaviour
         _goSmile = null;
     }
 
-    private sealed class SmileSteps(SubPlayer owner) : IEnumerator
-    {
-        private int _step;
-
-        /// <summary>Begun and not yet through (also when its routine was stopped half way: it is then not reused).</summary>
-        public bool Busy { get; private set; }
-
-        public object? Current { get; private set; }
-
-        public SmileSteps Begin()
-        {
-            _step = 0;
-            Current = null;
-            Busy = true;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                Current = SmileTime;
-                return true;
-            }
-
-            Current = null;
-            if (_step == 2)
-            {
-                Busy = false;
-                owner.HideSmile();
-            }
-
-            return false;
-        }
-
-        public void Reset() => Begin();
-    }
 
     /// <summary>Keeps the smile over the follower: on screen for a UI icon, above it in the world (facing the camera) for a 3D one.</summary>
     public void FollowSmile()
@@ -125,7 +88,7 @@ public sealed class SubPlayer : MonoBehaviour
     /// <summary>Height of a 3D smile over its follower.</summary>
     public const float SmileHeight = 12f;
 
-    protected override void Awake() => _smile = new SmileSteps(this);
+    protected override void Awake() => _smile = new WaitThen(SmileTime, HideSmile);
 
     protected override void Start() => _goPlayer ??= GameManager.gamemanager?._goPlayer;
 

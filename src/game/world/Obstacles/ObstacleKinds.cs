@@ -30,12 +30,12 @@ public class Fall_Obstacle : MNObstacle
     public GameObject? check;
 
     [NonSerialized]
-    private EffectOnSteps? _effectOn;
+    private WaitThen? _effectOn;
 
     public override IEnumerator Move()
     {
         check = MNObjectPool.Instance.CheckPosPool(LandingPoint());
-        _effectOn ??= new EffectOnSteps(this);
+        _effectOn ??= new WaitThen(CrackWait, Crack);
         seq ??= Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).Pause();
         while (ZDistanceToPlayer() > WakeDistance)
         {
@@ -59,7 +59,7 @@ public class Fall_Obstacle : MNObstacle
     }
 
     /// <summary>Waits 0.35 s, hides the marker and shows a crack where the object lands.</summary>
-    public IEnumerator EffectOn() => (_effectOn ??= new EffectOnSteps(this)).Begin();
+    public IEnumerator EffectOn() => _effectOn is { Busy: false } steps ? steps.Begin() : new WaitThen(CrackWait, Crack).Begin();
 
     private void Crack()
     {
@@ -75,39 +75,6 @@ public class Fall_Obstacle : MNObstacle
         return new Vector3(own.X + parent.X, MarkerHeight, own.Z + parent.Z);
     }
 
-    /// <summary>The steps of <see cref="EffectOn"/>, kept by the obstacle and begun again for each run.</summary>
-    private sealed class EffectOnSteps(Fall_Obstacle owner) : IEnumerator
-    {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public EffectOnSteps Begin()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_step++ == 0)
-            {
-                Current = CrackWait;
-                return true;
-            }
-
-            Current = null;
-            if (_step == 2)
-            {
-                owner.Crack();
-            }
-
-            return false;
-        }
-
-        public void Reset() => Begin();
-    }
 }
 
 /// <summary>Topples when the car comes within 180: one angular impulse of 500 × its mass about z.</summary>
