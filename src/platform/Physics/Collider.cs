@@ -66,6 +66,13 @@ public abstract class Collider : Component
     [NonSerialized]
     internal RigidBodyShape? ParkedPrimitive;
 
+    /// <summary>A trigger's shape and the shape its body held (the primitive or a wrapper), kept for the next build of its body.</summary>
+    [NonSerialized]
+    internal RigidBodyShape? KeptPrimitive;
+
+    [NonSerialized]
+    internal RigidBodyShape? KeptShape;
+
     /// <summary>Static: the transform chain's change stamp when <see cref="CachedPosition"/> was read.</summary>
     [NonSerialized]
     internal long PoseStamp;

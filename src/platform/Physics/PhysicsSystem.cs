@@ -783,6 +783,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 {
                     rb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 }
+
+                Keep(c);
             }
 
             MarkDirty(rb);
@@ -877,6 +879,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             if (c.Shape != null)
             {
                 _shapeOwners.Remove(c.Shape.ShapeId);
+                Keep(c);
             }
 
             c.Body = null;
@@ -1044,6 +1047,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             {
                 _shapeOwners.Remove(old.ShapeId);
                 body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+                Keep(colliders[i]);
                 colliders[i].Shape = null;
             }
         }
@@ -1061,7 +1065,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             c.CachedScale = scale;
             c.CachedPosition = Vector3.Transform(Vector3.Transform(c.Center, ct.LocalToWorldMatrix) - rbPosition, inverse);
             c.CachedRotation = Quaternion.Normalize(inverse * ct.WorldRotation * c.PrimitiveRotation);
-            c.Primitive = c.CreatePrimitive(scale, c);
+            c.Primitive = KeptPrimitive(c, scale) ?? c.CreatePrimitive(scale, c);
             c.ShapeDirty = false;
             if (!c.IsTrigger)
             {
@@ -1083,7 +1087,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             RigidBodyShape shape = c.Primitive!;
             if (c.GameObject != rb.GameObject || offset.LengthSquared() > 1e-12f || !IsIdentity(c.CachedRotation))
             {
-                shape = new ColliderTransformedShape(c, c.Primitive!, offset, JMatrix.CreateFromQuaternion(c.CachedRotation));
+                var turn = JMatrix.CreateFromQuaternion(c.CachedRotation);
+                if (c.KeptShape is ColliderTransformedShape kept && ReferenceEquals(kept.OriginalShape, c.Primitive) && kept.RigidBody == null)
+                {
+                    kept.Translation = offset;
+                    kept.Transformation = turn;
+                    shape = kept;
+                }
+                else
+                {
+                    shape = new ColliderTransformedShape(c, c.Primitive!, offset, turn);
+                }
             }
 
             if (!c.IsTrigger)
@@ -1094,6 +1108,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
+            c.KeptShape = null;
             _shapeOwners[shape.ShapeId] = c;
         }
 
@@ -1117,6 +1132,34 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         void Detached(int step, Collider collider);
 
         void BodyBeforeStep(int step, RigidBody body);
+    }
+
+    /// <summary>
+    /// A trigger's shapes are kept when they leave their body, for the next time the body is built (pooled objects
+    /// come back again and again). Only a trigger's: kept shapes keep their old ids, and the world orders the two
+    /// shapes of a solid contact by id, so for a solid one the solver could see its sides the other way round.
+    /// </summary>
+    private static void Keep(Collider c)
+    {
+        if (c.IsTrigger && c.Primitive != null)
+        {
+            c.KeptPrimitive = c.Primitive;
+            c.KeptShape = c.Shape;
+        }
+    }
+
+    private static RigidBodyShape? KeptPrimitive(Collider c, Vector3 scale)
+    {
+        var kept = c.KeptPrimitive;
+        c.KeptPrimitive = null;
+        if (!c.IsTrigger || kept is not { RigidBody: null } || c.KeptShape is { RigidBody: not null })
+        {
+            c.KeptShape = null;
+            return null;
+        }
+
+        c.ResizePrimitive(kept, scale);
+        return kept;
     }
 
     private static bool IsIdentity(Quaternion q) =>

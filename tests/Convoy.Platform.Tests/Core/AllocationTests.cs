@@ -93,6 +93,43 @@ public class AllocationTests
         Assert.Equal(20, host.Engine.GetSystem<PhysicsSystem>().StaticColliderCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pooled_trigger_body_switched_off_and_on_again_allocates_nothing_once_warm(bool offset)
+    {
+        // As a pool hands out its blasts: a moving trigger body, with sleeping off as the game runs; offset
+        // from its body, the shape the body holds wraps the collider's own.
+        using var host = new HeadlessHost();
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = false;
+        var blast = new GameObject("Blast");
+        var trigger = blast.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = offset ? new System.Numerics.Vector3(0f, 1f, 0f) : default;
+        blast.AddComponent<Rigidbody>().IsKinematic = true;
+
+        void Round()
+        {
+            blast.SetActive(false);
+            host.Frame();
+            blast.SetActive(true);
+            host.Frames(2);
+        }
+
+        for (var round = 0; round < 20; round++)
+        {
+            Round();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static IEnumerator Loop(object? wait)
     {
         while (true)

@@ -96,14 +96,24 @@ public class CollisionTests
     /// objects off and on again and again); back on, it must fall, land and report as a new body does.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_body_switched_off_and_on_again_falls_and_lands_as_it_did_the_first_time(bool sleep)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_body_switched_off_and_on_again_falls_and_lands_as_it_did_the_first_time(bool sleep, bool trigger)
     {
         using var host = new HeadlessHost(frameTime: EngineTime.DefaultFixedDeltaTime);
         host.Engine.GetSystem<PhysicsSystem>().AllowSleep = sleep;
         Ground();
-        var box = Box("Box", new Vector3(0, 3, 0), Vector3.One, body: true);
+
+        // A trigger (as a blast is) falls into the ground and reports it; a solid box lands on it.
+        var box = Box("Box", new Vector3(0, 3, 0), Vector3.One, body: true, trigger: trigger);
+        if (trigger)
+        {
+            // Offset from its body, so that the shape the body holds wraps it.
+            box.GetComponent<BoxCollider>()!.Center = new Vector3(0f, 0.25f, 0f);
+        }
+
         var log = box.AddComponent<ContactRecorder>();
         var first = Drop();
         for (var round = 0; round < 3; round++)
@@ -127,7 +137,7 @@ public class CollisionTests
             {
                 host.Frame();
                 heights.Add(box.Transform.Position.Y);
-                if (landed < 0 && log.Events.Contains("CollisionEnter"))
+                if (landed < 0 && log.Events.Contains(trigger ? "TriggerEnter" : "CollisionEnter"))
                 {
                     landed = i;
                 }
