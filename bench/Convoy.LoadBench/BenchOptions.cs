@@ -4,10 +4,10 @@ namespace Convoy.LoadBench;
 
 internal sealed record BenchOptions(
     IReadOnlyList<int> Clients, TimeSpan Duration, TimeSpan Warmup, string Database, IReadOnlyList<int> Servers, int ServerCpus, int Repeat, string? KeepFolder,
-    string ServerProgram, BenchClient Client, TimeSpan ServerWarmup)
+    string ServerProgram, BenchClient Client, TimeSpan ServerWarmup, int FirstServerCpu)
 {
     public const string Usage = """
-        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N] [--repeat 1] [--keep DIR] [--server DLL] [--client socket|httpclient] [--server-warmup 5]
+        usage: load-bench [--clients 1,16,64] [--seconds 10] [--warmup 2] [--db sqlite|postgres://...] [--servers 1[,2]] [--server-cpus N [--server-cpus-from K]] [--repeat 1] [--keep DIR] [--server DLL] [--client socket|httpclient] [--server-warmup 5]
           --clients  client counts to run, each for the given time (also the raw writer thread counts)
           --seconds  measured time of each run; --warmup: unmeasured time before it
           --db       the database the servers and the raw writers share: sqlite (a file in a fresh folder),
@@ -15,7 +15,9 @@ internal sealed record BenchOptions(
           --servers  server processes on that database, the clients spread over them; a list (1,2) runs
                      each count in turn and prints how the throughput scales against the first
           --server-cpus  run server i on CPUs i*N .. i*N+N-1 only (taskset), as if each had a machine of its
-                     own; run this program and the database on the other CPUs (taskset)
+                     own; run this program and the database on the other CPUs (taskset);
+                     --server-cpus-from: the first of the servers' CPUs (default 0; CPU 0 often
+                     takes more of the machine's interrupts and other work)
           --repeat   run every server count that many times, taking turns, and print the medians
           --keep     put the database and the server logs in DIR and leave them there
           --server   the server program to run (default: the Convoy.Server.dll built beside this program),
@@ -41,6 +43,7 @@ internal sealed record BenchOptions(
         var server = Path.Combine(AppContext.BaseDirectory, "Convoy.Server.dll");
         var client = BenchClient.Socket;
         var serverWarmup = 5.0;
+        var firstServerCpu = 0;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -63,6 +66,11 @@ internal sealed record BenchOptions(
                     break;
                 case "--server-cpus":
                     serverCpus = Positive(Value(), "--server-cpus");
+                    break;
+                case "--server-cpus-from":
+                    firstServerCpu = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                        ? first
+                        : throw new ArgumentException("--server-cpus-from takes a CPU number.");
                     break;
                 case "--repeat":
                     repeat = Positive(Value(), "--repeat");
@@ -93,7 +101,7 @@ internal sealed record BenchOptions(
         if (seconds <= 0)
             throw new ArgumentException("--seconds must be positive.");
         return new BenchOptions(clients, TimeSpan.FromSeconds(seconds), TimeSpan.FromSeconds(warmup), database, servers, serverCpus, repeat, keep, server,
-            client, TimeSpan.FromSeconds(serverWarmup));
+            client, TimeSpan.FromSeconds(serverWarmup), firstServerCpu);
     }
 
     static int Positive(string text, string option) =>

@@ -65,7 +65,7 @@ internal static class LoadRun
     static async Task<bool> RunServersAsync(
         int serverCount, BenchOptions options, IBenchDatabase database, string folder, Dictionary<(int Servers, int Clients), List<(double PerSecond, double ToRaw)>> served)
     {
-        await using var servers = await ServerProcesses.StartAsync(options.ServerProgram, serverCount, database.ServerArguments, folder, options.ServerCpus);
+        await using var servers = await ServerProcesses.StartAsync(options.ServerProgram, serverCount, database.ServerArguments, folder, options.ServerCpus, options.FirstServerCpu);
         var clients = servers.Addresses.Select(address => new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = int.MaxValue,

@@ -12,14 +12,15 @@ internal sealed class ServerProcesses : IAsyncDisposable
 
     public List<Uri> Addresses { get; } = [];
 
-    /// <param name="cpusPerServer">when above 0, server i runs on CPUs i*n .. i*n+n-1 only (taskset), as if on a machine of its own</param>
-    public static async Task<ServerProcesses> StartAsync(string program, int count, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer = 0)
+    /// <param name="cpusPerServer">when above 0, server i runs on CPUs first+i*n .. first+i*n+n-1 only (taskset), as if on a machine of its own</param>
+    /// <param name="firstCpu">the first of those CPUs</param>
+    public static async Task<ServerProcesses> StartAsync(string program, int count, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer = 0, int firstCpu = 0)
     {
         var servers = new ServerProcesses();
         try
         {
             for (var i = 0; i < count; i++)
-                await servers.StartOneAsync(program, i, databaseArguments, folder, cpusPerServer);
+                await servers.StartOneAsync(program, i, databaseArguments, folder, cpusPerServer, firstCpu);
             return servers;
         }
         catch
@@ -29,7 +30,7 @@ internal sealed class ServerProcesses : IAsyncDisposable
         }
     }
 
-    async Task StartOneAsync(string program, int index, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer)
+    async Task StartOneAsync(string program, int index, IReadOnlyList<string> databaseArguments, string folder, int cpusPerServer, int firstCpu)
     {
         var port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -38,7 +39,7 @@ internal sealed class ServerProcesses : IAsyncDisposable
         var logPath = Path.Combine(folder, $"server-{index}.log");
         var start = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
         string[] pin = cpusPerServer > 0
-            ? ["taskset", "-c", string.Create(CultureInfo.InvariantCulture, $"{index * cpusPerServer}-{(index + 1) * cpusPerServer - 1}")]
+            ? ["taskset", "-c", string.Create(CultureInfo.InvariantCulture, $"{firstCpu + index * cpusPerServer}-{firstCpu + (index + 1) * cpusPerServer - 1}")]
             : [];
         string[] arguments = ["-c", "log=\"$1\"; shift; exec \"$@\" >>\"$log\" 2>&1", "sh", logPath, .. pin, "dotnet",
             program,
