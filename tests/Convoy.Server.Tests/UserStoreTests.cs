@@ -114,6 +114,50 @@ public sealed class UserStoreTests
     }
 
     [Fact]
+    public async Task Written_records_reach_the_database_file_itself_while_the_store_runs()
+    {
+        var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "store.db");
+            await using var store = new SqliteUserStore(path);
+            await store.InitializeAsync();
+            var token = RandomNumberGenerator.GetBytes(32);
+            var uid = await SignInAsync(store, "checkpointed", token);
+            for (var n = 1; n <= 200; n++)
+                await store.UpdateOwnUserAsync(token, uid, new UserChanges(n, null, new Dictionary<string, string>()), null, Now);
+
+            // The writer leaves copying the log into the file to the store's own checkpoints; the
+            // file alone, without its log, must come to hold the last write.
+            var copy = Path.Combine(folder, "copy.db");
+            var coin = 0L;
+            for (var attempt = 0; attempt < 50 && coin != 200; attempt++)
+            {
+                await Task.Delay(100);
+                File.Copy(path, copy, overwrite: true);
+                await using var alone = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={copy};Pooling=False");
+                alone.Open();
+                using var read = alone.CreateCommand();
+                read.CommandText = "SELECT coin FROM users WHERE uid = $uid;";
+                read.Parameters.AddWithValue("$uid", uid);
+                try
+                {
+                    coin = read.ExecuteScalar() is long value ? value : 0;
+                }
+                catch (Microsoft.Data.Sqlite.SqliteException)
+                {
+                    // Not even the tables are in the file yet.
+                }
+            }
+            Assert.Equal(200, coin);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Closing_the_store_while_writes_are_queued_answers_every_write()
     {
         var folder = Directory.CreateTempSubdirectory("convoy-store-tests-").FullName;

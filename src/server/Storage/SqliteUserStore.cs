@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -20,11 +21,17 @@ public sealed class SqliteUserStore : IUserStore
     const int CommandTimeoutSeconds = 30;
     const int MaxIdleReaders = 32;
     const int MaxBatchedWrites = 128;
+    static readonly long WriterSpinTicks = Stopwatch.Frequency / 20_000;
 
     // WAL with synchronous NORMAL: a commit is durable against a crash of the process and stays
     // consistent on power loss (the last commits may be lost then), without an fsync per write.
+    // Checkpoints (copying the log into the database file, with an fsync) run on a timer of their
+    // own instead of inside whichever commit crosses SQLite's threshold: there they held up the one
+    // writer, and every write queued behind it, for milliseconds at a time.
     static readonly string SessionPragmas = string.Create(CultureInfo.InvariantCulture,
-        $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds};");
+        $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {BusyTimeoutMilliseconds}; PRAGMA wal_autocheckpoint = 0;");
+
+    static readonly TimeSpan CheckpointPeriod = TimeSpan.FromMilliseconds(200);
 
     // Statements are built once from the fixed field names; every value travels as a parameter.
     static readonly string UserColumns = UserSql.Columns;
@@ -110,6 +117,9 @@ public sealed class SqliteUserStore : IUserStore
     Session? _writer;
     readonly SemaphoreSlim _wakeWriter = new(0);
     Thread? _writerThread;
+    Timer? _checkpoints;
+    Session? _checkpointer;
+    int _checkpointing;
     int _writerSleeping;
     int _idleReaderCount;
     volatile bool _disposed;
@@ -162,6 +172,33 @@ public sealed class SqliteUserStore : IUserStore
             tx.Commit();
             return 0;
         }, ct).ConfigureAwait(false);
+        _checkpoints ??= new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
+    }
+
+    /// <summary>
+    /// Copies what the log holds into the database file, without waiting for readers or the
+    /// writer (a passive checkpoint), so that the log does not grow while the writer never stops.
+    /// </summary>
+    void Checkpoint()
+    {
+        if (_disposed || Interlocked.Exchange(ref _checkpointing, 1) != 0)
+            return;
+        try
+        {
+            _checkpointer ??= Session.Open(_connectionString);
+            _checkpointer.Prepared("PRAGMA wal_checkpoint(PASSIVE);").ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // A file that went away or bad is reported by the readiness probe and by the requests;
+            // the next period tries again on a fresh connection.
+            _checkpointer?.Dispose();
+            _checkpointer = null;
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
     }
 
     public Task<SignInResult> SignInAsync(SignIn request, CancellationToken ct = default)
@@ -305,6 +342,11 @@ public sealed class SqliteUserStore : IUserStore
         if (_disposed)
             return;
         _disposed = true;
+        if (_checkpoints is not null)
+            await _checkpoints.DisposeAsync().ConfigureAwait(false);
+        while (Volatile.Read(ref _checkpointing) != 0)
+            await Task.Delay(1).ConfigureAwait(false);
+        _checkpointer?.Dispose();
         if (Volatile.Read(ref _writerThread) is { } thread)
         {
             // The writing thread runs what is queued (failing it, as the store is closed) and ends.
@@ -396,8 +438,8 @@ public sealed class SqliteUserStore : IUserStore
     /// <summary>
     /// The writing thread: runs a batch whenever writes are queued. A thread of its own rather
     /// than the pool's, because every writer waiting behind a batch also waits for whoever runs
-    /// the next one, and a pool busy with requests starts it late. It waits a moment for more
-    /// work before it sleeps, since under load the next write comes within microseconds.
+    /// the next one, and a pool busy with requests starts it late. It spins 50 µs for more work
+    /// before it sleeps: under load the next write comes sooner than a sleeping thread wakes.
     /// </summary>
     void WriteLoop()
     {
@@ -407,9 +449,11 @@ public sealed class SqliteUserStore : IUserStore
             {
                 if (_disposed)
                     return;
-                var spin = new SpinWait();
-                while (_pending.IsEmpty && !spin.NextSpinWillYield)
-                    spin.SpinOnce();
+                // Long enough for the next request of a busy client to arrive (tens of microseconds),
+                // short enough to cost nothing worth noting when writes are rare.
+                var until = Stopwatch.GetTimestamp() + WriterSpinTicks;
+                while (_pending.IsEmpty && Stopwatch.GetTimestamp() < until)
+                    Thread.SpinWait(20);
                 if (_pending.IsEmpty)
                 {
                     Interlocked.Exchange(ref _writerSleeping, 1);
