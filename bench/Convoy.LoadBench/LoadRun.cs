@@ -121,37 +121,23 @@ internal static class LoadRun
     }
 
     /// <summary>Raw writers: one thread and one connection each, each on its own player's row.</summary>
-    static Stats Measure(int threads, BenchOptions options, IBenchDatabase database, List<(int Uid, string Token)> players)
-    {
-        var window = Window.Start(options);
-        var results = new Stats[threads];
-        var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+    static Stats Measure(int threads, BenchOptions options, IBenchDatabase database, List<(int Uid, string Token)> players) =>
+        OnThreads(threads, options, i =>
         {
-            using var writer = database.OpenRawWriter();
-            var stats = new Stats();
-            for (var n = 0; ; n++)
+            var writer = database.OpenRawWriter();
+            return (writer, body =>
             {
-                var body = GameBody.Commit(n);
-                var started = Stopwatch.GetTimestamp();
-                var ok = true;
                 try
                 {
                     writer.Update(players[i].Uid, body);
+                    return true;
                 }
                 catch (Exception failure) when (failure is InvalidOperationException or System.Data.Common.DbException)
                 {
-                    ok = false;
+                    return false;
                 }
-                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok))
-                    break;
-            }
-            results[i] = stats;
-        })
-        { IsBackground = true }).ToList();
-        workers.ForEach(t => t.Start());
-        workers.ForEach(t => t.Join());
-        return Stats.Merge(results, window.Measured);
-    }
+            });
+        });
 
     /// <summary>Clients: one request at a time each, each on its own player, spread over the servers.</summary>
     static async Task<Stats> MeasureServerAsync(int count, BenchOptions options, List<HttpClient> clients, List<(int Uid, string Token)> players, IReadOnlyList<Uri> servers) =>
@@ -160,31 +146,45 @@ internal static class LoadRun
             : await MeasureOverHttpClientAsync(count, options, clients, players);
 
     /// <summary>Like the raw writers: a thread and a connection of its own for each client.</summary>
-    static Stats MeasureOverSockets(int count, BenchOptions options, List<(int Uid, string Token)> players, IReadOnlyList<Uri> servers)
+    static Stats MeasureOverSockets(int count, BenchOptions options, List<(int Uid, string Token)> players, IReadOnlyList<Uri> servers) =>
+        OnThreads(count, options, i =>
+        {
+            var (uid, token) = players[i];
+            var client = new SocketClient(servers[i % servers.Count], string.Create(CultureInfo.InvariantCulture, $"users/{uid}"), token);
+            return (client, body =>
+            {
+                try
+                {
+                    return client.Put(body) == 200;
+                }
+                catch (Exception failure) when (failure is SocketException or IOException)
+                {
+                    // A broken connection ends this client's run; what it did so far counts.
+                    return null;
+                }
+            });
+        });
+
+    /// <summary>
+    /// One thread per worker, each running its operation on the n-th body of its player, one at a
+    /// time, until the measured time is over. An operation answers whether it succeeded, or null
+    /// when its worker cannot go on (counted as a failure).
+    /// </summary>
+    static Stats OnThreads(int count, BenchOptions options, Func<int, (IDisposable Owner, Func<GameBody, bool?> Run)> open)
     {
         var window = Window.Start(options);
         var results = new Stats[count];
         var workers = Enumerable.Range(0, count).Select(i => new Thread(() =>
         {
-            var (uid, token) = players[i];
-            using var client = new SocketClient(servers[i % servers.Count], string.Create(CultureInfo.InvariantCulture, $"users/{uid}"), token);
+            var (owner, run) = open(i);
+            using var _ = owner;
             var stats = new Stats();
             for (var n = 0; ; n++)
             {
                 var body = GameBody.Commit(n);
                 var started = Stopwatch.GetTimestamp();
-                bool ok;
-                try
-                {
-                    ok = client.Put(body) == 200;
-                }
-                catch (Exception failure) when (failure is SocketException or IOException)
-                {
-                    // A broken connection ends this client's run; what it did so far counts.
-                    window.Record(stats, started, Stopwatch.GetTimestamp(), ok: false);
-                    break;
-                }
-                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok))
+                var ok = run(body);
+                if (!window.Record(stats, started, Stopwatch.GetTimestamp(), ok == true) || ok is null)
                     break;
             }
             results[i] = stats;
