@@ -280,8 +280,7 @@ public sealed class SqliteUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return WriteBatchedAsync(session =>
         {
-            var update = BindUpdate(session.Prepared(UpdateUserSql), uid, changes, expectedVersion, now);
-            return ReadApplied(update) is { } applied
+            return session.UserUpdate(UpdateUserSql).Apply(null, uid, changes, expectedVersion, now) is { } applied
                 ? new UserUpdate(UpdateOutcome.Applied, applied)
                 : Unapplied(session, uid);
         }, ct);
@@ -294,7 +293,7 @@ public sealed class SqliteUserStore : IUserStore
         ArgumentNullException.ThrowIfNull(changes);
         return WriteBatchedAsync(session =>
         {
-            if (session.OwnUpdate(UpdateOwnSql(changes)).Apply(tokenHash, uid, changes, expectedVersion, now) is { } applied)
+            if (session.UserUpdate(UpdateOwnSql(changes)).Apply(tokenHash, uid, changes, expectedVersion, now) is { } applied)
                 return new UserUpdate(UpdateOutcome.Applied, applied);
             // Nothing changed; find out why while still holding the write turn, so the answer
             // describes the same state the update saw.
@@ -617,25 +616,6 @@ public sealed class SqliteUserStore : IUserStore
             ? new UserUpdate(UpdateOutcome.VersionConflict, current)
             : new UserUpdate(UpdateOutcome.UnknownUser, null);
 
-    /// <summary>Binds an update; <paramref name="onlySent"/> for a statement that names only the members sent.</summary>
-    static SqliteCommand BindUpdate(SqliteCommand update, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now, bool onlySent = false)
-    {
-        Bind(update, "$uid", uid);
-        Bind(update, "$expected", expectedVersion);
-        Bind(update, "$now", now.ToUnixTimeMilliseconds());
-        if (!onlySent || changes.Coin is not null)
-            Bind(update, "$coin", changes.Coin);
-        if (!onlySent || changes.PlayCount is not null)
-            Bind(update, "$play_count", changes.PlayCount);
-        foreach (var field in UserFields.Texts)
-        {
-            var sent = changes.Texts.TryGetValue(field, out var text);
-            if (!onlySent || sent)
-                Bind(update, "$" + field, text);
-        }
-        return update;
-    }
-
     /// <summary>The token-checked update that sets exactly the members sent.</summary>
     static string UpdateOwnSql(UserChanges changes)
     {
@@ -669,12 +649,6 @@ public sealed class SqliteUserStore : IUserStore
             """);
     }
 
-    static UserRecord? ReadApplied(SqliteCommand update)
-    {
-        using var reader = update.ExecuteReader();
-        return reader.Read() ? ReadUser(reader) : null;
-    }
-
     /// <summary>Sets a parameter of a prepared command, adding it the first time; null binds NULL.</summary>
     static void Bind(SqliteCommand command, string name, object? value)
     {
@@ -702,14 +676,17 @@ public sealed class SqliteUserStore : IUserStore
 
     static UserRecord ReadUser(SqliteDataReader reader) => UserSql.Read(reader);
 
-    /// <summary>The token-checked update of one member combination, with its parameters' positions found once.</summary>
-    sealed class OwnUpdate : IDisposable
+    /// <summary>
+    /// An update of the user record (token-checked or not, for all members or one combination),
+    /// with its parameters' positions found once.
+    /// </summary>
+    sealed class UserUpdateStatement : IDisposable
     {
         readonly SqliteStatement _statement;
         readonly int _uid, _expected, _now, _hash, _coin, _playCount;
         readonly int[] _texts;
 
-        public OwnUpdate(SqliteConnection connection, string sql)
+        public UserUpdateStatement(SqliteConnection connection, string sql)
         {
             _statement = SqliteStatement.Prepare(connection, sql);
             _uid = _statement.IndexOf("$uid");
@@ -722,7 +699,8 @@ public sealed class SqliteUserStore : IUserStore
         }
 
         /// <summary>The record as changed, or null when nothing was (bad token, other user, other version, no such user).</summary>
-        public UserRecord? Apply(byte[] tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
+        /// <param name="tokenHash">for a token-checked statement; null for one without the check</param>
+        public UserRecord? Apply(byte[]? tokenHash, int uid, UserChanges changes, long? expectedVersion, DateTimeOffset now)
         {
             try
             {
@@ -730,7 +708,8 @@ public sealed class SqliteUserStore : IUserStore
                 _statement.Bind(_uid, uid);
                 _statement.Bind(_expected, expectedVersion);
                 _statement.Bind(_now, now.ToUnixTimeMilliseconds());
-                _statement.Bind(_hash, tokenHash);
+                if (tokenHash is not null)
+                    _statement.Bind(_hash, tokenHash);
                 _statement.Bind(_coin, changes.Coin);
                 _statement.Bind(_playCount, changes.PlayCount);
                 for (var i = 0; i < _texts.Length; i++)
@@ -758,7 +737,7 @@ public sealed class SqliteUserStore : IUserStore
     sealed class Session : IDisposable
     {
         readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
-        readonly Dictionary<string, OwnUpdate> _ownUpdates = new(StringComparer.Ordinal);
+        readonly Dictionary<string, UserUpdateStatement> _userUpdates = new(StringComparer.Ordinal);
 
         Session(SqliteConnection connection) => Connection = connection;
 
@@ -793,19 +772,19 @@ public sealed class SqliteUserStore : IUserStore
             return command;
         }
 
-        public OwnUpdate OwnUpdate(string sql)
+        public UserUpdateStatement UserUpdate(string sql)
         {
-            if (!_ownUpdates.TryGetValue(sql, out var update))
-                _ownUpdates[sql] = update = new OwnUpdate(Connection, sql);
+            if (!_userUpdates.TryGetValue(sql, out var update))
+                _userUpdates[sql] = update = new UserUpdateStatement(Connection, sql);
             return update;
         }
 
         public void Dispose()
         {
             // Statements first: a connection does not close under statements still prepared on it.
-            foreach (var update in _ownUpdates.Values)
+            foreach (var update in _userUpdates.Values)
                 update.Dispose();
-            _ownUpdates.Clear();
+            _userUpdates.Clear();
             foreach (var command in _prepared.Values)
                 command.Dispose();
             _prepared.Clear();
