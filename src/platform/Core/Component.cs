@@ -165,13 +165,18 @@ public abstract class Component
 
         Deactivate();
         _destroyed = true;
+        _gameObject?.ComponentsChanged();
         if (_awoken)
         {
             EngineDestroy();
         }
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        _gameObject?.ComponentsChanged();
+    }
 
     // Kept out of the getters so that they stay small enough to be inlined.
     private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
