@@ -429,7 +429,7 @@ internal sealed class DesktopHost : IDisposable
         return pixels;
     }
 
-    private static bool SaveScreenshot(string path)
+    internal static bool SaveScreenshot(string path)
     {
         try
         {

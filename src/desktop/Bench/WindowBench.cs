@@ -82,11 +82,29 @@ internal sealed class WindowBench
             drawnFrame(FrameStep, null);
         }
 
-        if (_options.ScreenshotPath != null)
+        if (_options.ScreenshotPath is { } shot)
         {
             // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
-            drawnFrame(FrameStep, _options.ScreenshotPath);
-            redrawReference(ReferencePath(_options.ScreenshotPath));
+            using (var one = new DrawRecording())
+            {
+                Draws.Recording = one;
+                one.BeginFrame();
+                drawnFrame(FrameStep, shot);
+                one.EndFrame();
+                Draws.Recording = null;
+
+                // Sent again before the plain redraw below, which uploads every mesh anew.
+                var replayed = ReplayPath(shot);
+                Raylib.BeginDrawing();
+                one.Replay(0);
+                var saved = DesktopHost.SaveScreenshot(replayed);
+                Raylib.EndDrawing();
+                Console.WriteLine(saved && PixelsDiffering(shot, replayed) is { } differing
+                    ? Invariant($"  replay of the screenshot frame: {differing} pixels differ from the game's ({replayed})")
+                    : "  replay of the screenshot frame: could not compare the pictures");
+            }
+
+            redrawReference(ReferencePath(shot));
         }
 
         var count = _options.BenchFrames ?? 300;
@@ -97,9 +115,14 @@ internal sealed class WindowBench
         var present = new double[count];
         var calls = new int[count];
         var triangles = new long[count];
+        // Every measured frame's calls are kept (a copy of their arguments: a few microseconds a frame) to be sent again below.
+        using var recording = new DrawRecording();
+        Draws.Recording = recording;
         for (var i = 0; i < count; i++)
         {
+            recording.BeginFrame();
             var t = drawnFrame(FrameStep, null);
+            recording.EndFrame();
             times[i] = t.Total;
             update[i] = t.Update;
             sceneDraw[i] = t.Scene;
@@ -108,6 +131,8 @@ internal sealed class WindowBench
             calls[i] = scene.DrawCallsLastFrame;
             triangles[i] = scene.TrianglesLastFrame;
         }
+
+        Draws.Recording = null;
 
         var median = Median(times);
         var medianCalls = Median(calls);
@@ -118,9 +143,18 @@ internal sealed class WindowBench
         Console.WriteLine(Invariant($"  game      median {median:F2} ms ({1000 / median:F1} FPS), mean {times.Average():F2} ms, p90 {Percentile(times, 0.9):F2} ms; draw calls {medianCalls}, triangles {medianTriangles}"));
 
         Console.WriteLine(Invariant($"  game split (medians): update {Median(update):F2} ms, scene calls {Median(sceneDraw):F2} ms, ui {Median(ui):F2} ms, EndDrawing {Median(present):F2} ms"));
+        var replay = ReplayLoop.Run(recording);
+        var sameCounts = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = recording.Counts(i);
+            sameCounts += c.Calls == calls[i] && c.Triangles == triangles[i] ? 1 : 0;
+        }
+
+        Console.WriteLine(Invariant($"  raw replay median {replay.Median:F2} ms ({1000 / replay.Median:F1} FPS): the game's {count} measured frames sent again with bare raylib calls; draw calls {replay.Counts.Calls}, triangles {replay.Counts.Triangles}, uniform uploads {replay.Counts.Uniforms}, overlay draws {replay.Counts.Overlay} (medians); draw calls and triangles equal to the game's in {sameCounts} of {count} frames; split (medians): calls {replay.Submit:F2} ms, EndDrawing {replay.Present:F2} ms"));
         var raw = RawDrawLoop.Run(medianCalls, medianTriangles, count);
-        Console.WriteLine(Invariant($"  raw loop  median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles ({raw.VerticesPerCall} vertices) = {raw.Calls * (long)raw.TrianglesPerCall} triangles; split (medians): calls {raw.Submit:F2} ms, EndDrawing {raw.Present:F2} ms"));
-        Console.WriteLine(Invariant($"  ratio game/raw {median / raw.Median:F2}"));
+        Console.WriteLine(Invariant($"  raw spheres median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles ({raw.VerticesPerCall} vertices) = {raw.Calls * (long)raw.TrianglesPerCall} triangles; split (medians): calls {raw.Submit:F2} ms, EndDrawing {raw.Present:F2} ms"));
+        Console.WriteLine(Invariant($"  ratio game/raw replay {median / replay.Median:F2}, game/raw spheres {median / raw.Median:F2}"));
         return 0;
     }
 
@@ -136,6 +170,39 @@ internal sealed class WindowBench
 
     /// <summary>Where the same frame drawn the plain way is saved beside the screenshot: shot.png gives shot.reference.png.</summary>
     public static string ReferencePath(string screenshot) => Path.ChangeExtension(screenshot, ".reference" + Path.GetExtension(screenshot));
+
+    /// <summary>Where the screenshot frame sent again by the replay is saved: shot.png gives shot.replay.png.</summary>
+    public static string ReplayPath(string screenshot) => Path.ChangeExtension(screenshot, ".replay" + Path.GetExtension(screenshot));
+
+    /// <summary>Pixels that differ between two saved pictures of the same size; null when one cannot be read or the sizes differ.</summary>
+    private static unsafe long? PixelsDiffering(string a, string b)
+    {
+        var one = Raylib.LoadImage(a);
+        var two = Raylib.LoadImage(b);
+        try
+        {
+            if (one.Data == null || two.Data == null || one.Width != two.Width || one.Height != two.Height || one.Format != two.Format || one.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                return null;
+            }
+
+            var pixels = one.Width * one.Height;
+            var p = new ReadOnlySpan<uint>(one.Data, pixels);
+            var q = new ReadOnlySpan<uint>(two.Data, pixels);
+            long differing = 0;
+            for (var i = 0; i < pixels; i++)
+            {
+                differing += p[i] != q[i] ? 1 : 0;
+            }
+
+            return differing;
+        }
+        finally
+        {
+            Raylib.UnloadImage(one);
+            Raylib.UnloadImage(two);
+        }
+    }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
@@ -157,6 +224,61 @@ internal sealed class WindowBench
 
 /// <summary>Where one drawn frame's time went, in milliseconds: the engine's update, the scene's and the screen overlay's draw calls, and <c>EndDrawing</c> (rasterising and presenting).</summary>
 internal readonly record struct FrameTimes(double Total, double Update, double Scene, double Ui, double Present);
+
+/// <summary>
+/// The stricter drawing limit beside the game: the game's own measured frames sent again from a
+/// <see cref="DrawRecording"/>, the same meshes, matrices, instanced batches, uniform uploads, render
+/// state and overlay draws, with bare raylib calls and nothing of the game in between (no update, no scene
+/// walk, no culling or batching, no layout).
+/// </summary>
+internal static class ReplayLoop
+{
+    public readonly record struct Result(double Median, DrawCounts Counts, double Submit, double Present);
+
+    public static Result Run(DrawRecording recording)
+    {
+        var frames = recording.Frames;
+        var times = new double[frames];
+        var submits = new double[frames];
+        var presents = new double[frames];
+        var calls = new int[frames];
+        var triangles = new long[frames];
+        var uniforms = new int[frames];
+        var overlay = new int[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var c = recording.Counts(i);
+            (calls[i], triangles[i], uniforms[i], overlay[i]) = (c.Calls, c.Triangles, c.Uniforms, c.Overlay);
+        }
+
+        // The first frames once as a warm-up, then every frame in the order the game drew them.
+        var warmup = Math.Min(frames, Math.Min(60, Math.Max(10, frames / 5)));
+        for (var f = -warmup; f < frames; f++)
+        {
+            var frame = f < 0 ? f + warmup : f;
+            var t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            recording.Replay(frame);
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            if (f >= 0)
+            {
+                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                submits[f] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                presents[f] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            }
+        }
+
+        return new Result(Middle(times), new DrawCounts(Middle(calls), Middle(triangles), Middle(uniforms), Middle(overlay)), Middle(submits), Middle(presents));
+    }
+
+    private static T Middle<T>(T[] values)
+    {
+        var sorted = (T[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
 
 /// <summary>
 /// The drawing limit beside the game: N DrawMesh calls a frame of one mesh of T triangles with the game's

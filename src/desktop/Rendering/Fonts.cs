@@ -185,7 +185,7 @@ internal sealed unsafe class Fonts : IDisposable
             }
 
             // Text already queued this frame may still use the old atlas: draw it before letting go.
-            Rlgl.DrawRenderBatchActive();
+            Draws.FlushBatch();
             Unload(entry.Font);
         }
 
@@ -254,7 +254,7 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
         {
-            Raylib.UnloadFont(font);
+            Draws.UnloadFont(font);
         }
     }
 

@@ -108,14 +108,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             foreach (var part in cell.Parts)
             {
-                Raylib.UnloadMesh(part.Mesh);
+                Draws.UnloadMesh(part.Mesh);
             }
 
             if (cell.Lighter != cell.Parts)
             {
                 foreach (var part in cell.Lighter)
                 {
-                    Raylib.UnloadMesh(part.Mesh);
+                    Draws.UnloadMesh(part.Mesh);
                 }
             }
         }

@@ -234,7 +234,7 @@ internal sealed class LitShader : IDisposable
         Set(_sunDirection, lighting.SunDirection);
         Set(_sunColor, lighting.SunColor);
         Set(_fogColor, lighting.FogColor);
-        Raylib.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        Draws.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
         _lights = -1;
         SetLights(lighting, FrameLighting.AllLights);
     }
@@ -267,25 +267,25 @@ internal sealed class LitShader : IDisposable
             }
         }
 
-        Raylib.SetShaderValue(Shader, _localCount, count, ShaderUniformDataType.Int);
+        Draws.SetShaderValue(Shader, _localCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
-            Raylib.SetShaderValueV(Shader, _localPosRange, _posRange, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, _localDirType, _dirType, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(Shader, _localColor, _color, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(Shader, _localCone, _cone, ShaderUniformDataType.Vec2, count);
+            Draws.SetShaderValueV(Shader, _localPosRange, _posRange, ShaderUniformDataType.Vec4, count);
+            Draws.SetShaderValueV(Shader, _localDirType, _dirType, ShaderUniformDataType.Vec4, count);
+            Draws.SetShaderValueV(Shader, _localColor, _color, ShaderUniformDataType.Vec3, count);
+            Draws.SetShaderValueV(Shader, _localCone, _cone, ShaderUniformDataType.Vec2, count);
         }
     }
 
     public void SetSurface(Platform.Material material)
     {
         var c = material.Color;
-        Raylib.SetShaderValue(Shader, _albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Draws.SetShaderValue(Shader, _albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         var e = material.Emission;
         Set(_emission, new Vector3(e.R, e.G, e.B) * e.A);
-        Raylib.SetShaderValue(Shader, _unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, _shininess, Math.Max(0f, material.Shininess), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _specular, Math.Clamp(material.Specular, 0f, 1f), ShaderUniformDataType.Float);
+        Draws.SetShaderValue(Shader, _unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Draws.SetShaderValue(Shader, _shininess, Math.Max(0f, material.Shininess), ShaderUniformDataType.Float);
+        Draws.SetShaderValue(Shader, _specular, Math.Clamp(material.Specular, 0f, 1f), ShaderUniformDataType.Float);
     }
 
     public void Dispose()
@@ -294,7 +294,7 @@ internal sealed class LitShader : IDisposable
         Raylib.UnloadShader(Shader);
     }
 
-    private void Set(int loc, Vector3 value) => Raylib.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
+    private void Set(int loc, Vector3 value) => Draws.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 }

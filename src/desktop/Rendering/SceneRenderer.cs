@@ -84,12 +84,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             DrawCallsLastFrame = 0;
             TrianglesLastFrame = 0;
-            Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+            Draws.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
             DrawnLastFrame = 0;
             return;
         }
 
-        Raylib.ClearBackground(ToRaylib(camera.BackgroundColor with { A = 1f }));
+        Draws.ClearBackground(ToRaylib(camera.BackgroundColor with { A = 1f }));
 
         var aspect = (float)width / height;
         var view = camera.WorldToCameraMatrix;
@@ -101,15 +101,15 @@ internal sealed class SceneRenderer : IDisposable
 
         GatherLights(registry, camera.Transform.Position);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Perspective(tanHalf, aspect, near, far));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFaceFront);
+        Draws.FlushBatch();
+        Draws.MatrixMode(MatrixMode.Projection);
+        Draws.PushMatrix();
+        Draws.SetMatrixProjection(Perspective(tanHalf, aspect, near, far));
+        Draws.MatrixMode(MatrixMode.ModelView);
+        Draws.LoadIdentity();
+        Draws.SetMatrixModelView(Matrix4x4.Transpose(viewGl));
+        Draws.DepthTest(true);
+        Draws.SetCullFace(CullFaceFront);
 
         _shader.SetFrame(_lighting);
         _instanced.SetFrame(_lighting);
@@ -175,25 +175,25 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Far to near, without writing depth, so that overlapping glass blends in order.
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
+            Draws.FlushBatch();
+            Draws.DepthMask(false);
             foreach (var (_, r) in _transparent)
             {
                 DrawOne(r.Mesh!, r.Material!, r.Transform.LocalToWorldMatrix);
                 drawn++;
             }
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            Draws.FlushBatch();
+            Draws.DepthMask(true);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullFaceBack);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Draws.FlushBatch();
+        Draws.SetCullFace(CullFaceBack);
+        Draws.MatrixMode(MatrixMode.Projection);
+        Draws.PopMatrix();
+        Draws.MatrixMode(MatrixMode.ModelView);
+        Draws.LoadIdentity();
+        Draws.DepthTest(false);
         DrawnLastFrame = drawn;
         DrawCallsLastFrame = _calls;
         TrianglesLastFrame = _triangles;
@@ -240,7 +240,7 @@ internal sealed class SceneRenderer : IDisposable
                 var shader = ShaderFor(part, instanced: false);
                 shader.SetSurface(material);
                 shader.SetLights(_lighting, FrameLighting.AllLights);
-                Raylib.DrawMesh(part.Mesh, shader.Material, transform);
+                Draws.DrawMesh(part.Mesh, shader.Material, transform);
                 _calls++;
                 _triangles += part.Mesh.TriangleCount;
             }
@@ -295,13 +295,13 @@ internal sealed class SceneRenderer : IDisposable
             shader.SetLights(_lighting, batch.Lights);
             if (batch.Count == 1)
             {
-                Raylib.DrawMesh(batch.Part.Mesh, shader.Material, batch.Transforms[0]);
+                Draws.DrawMesh(batch.Part.Mesh, shader.Material, batch.Transforms[0]);
             }
             else
             {
                 fixed (Matrix4x4* transforms = batch.Transforms)
                 {
-                    Raylib.DrawMeshInstanced(batch.Part.Mesh, shader.Material, transforms, batch.Count);
+                    Draws.DrawMeshInstanced(batch.Part.Mesh, shader.Material, transforms, batch.Count);
                 }
             }
 

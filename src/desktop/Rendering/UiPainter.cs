@@ -99,7 +99,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
 
         if (_scissor != null)
         {
-            Raylib.EndScissorMode();
+            Draws.EndScissorMode();
         }
 
         _scissor = wanted;
@@ -107,7 +107,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
         {
             var x0 = (int)MathF.Floor(r.X);
             var y0 = (int)MathF.Floor(r.Y);
-            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling(r.XMax) - x0, (int)MathF.Ceiling(r.YMax) - y0);
+            Draws.BeginScissorMode(x0, y0, (int)MathF.Ceiling(r.XMax) - x0, (int)MathF.Ceiling(r.YMax) - y0);
         }
 
         return true;
@@ -139,7 +139,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
             case SpriteKind.RoundedRect:
                 var radius = MathF.Min(image.ScreenCornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
                 var roundness = radius <= 0f ? 0f : radius * 2f / MathF.Min(rect.Width, rect.Height);
-                Raylib.DrawRectangleRounded(ToRectangle(rect), roundness, Math.Clamp((int)(radius / 3f), 6, 24), tint);
+                Draws.DrawRectangleRounded(ToRectangle(rect), roundness, Math.Clamp((int)(radius / 3f), 6, 24), tint);
                 break;
             case SpriteKind.Ellipse:
                 DrawEllipse(rect, tint);
@@ -151,7 +151,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
                     var uv = image.GetDrawUv();
                     var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
                     var dest = new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height);
-                    Raylib.DrawTexturePro(texture, source, dest, pivot - rect.Position, rotation, tint);
+                    Draws.DrawTexturePro(texture, source, dest, pivot - rect.Position, rotation, tint);
                 }
                 else
                 {
@@ -169,11 +169,11 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
     {
         if (rotation == 0f)
         {
-            Raylib.DrawRectangleRec(ToRectangle(rect), tint);
+            Draws.DrawRectangleRec(ToRectangle(rect), tint);
         }
         else
         {
-            Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), pivot - rect.Position, rotation, tint);
+            Draws.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, rect.Width, rect.Height), pivot - rect.Position, rotation, tint);
         }
     }
 
@@ -191,7 +191,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
             var next = c + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
 
             // Screen y points down, so a growing angle turns clockwise on screen; raylib wants counter-clockwise.
-            Raylib.DrawTriangle(c, next, previous, tint);
+            Draws.DrawTriangle(c, next, previous, tint);
             previous = next;
         }
     }
@@ -205,7 +205,7 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
 
         if (_textures.Remove(sprite, out var stale))
         {
-            Raylib.UnloadTexture(stale.Texture);
+            Draws.UnloadTexture(stale.Texture);
         }
 
         Texture2D texture;
@@ -313,10 +313,10 @@ internal sealed unsafe class UiPainter(Fonts fonts) : IDisposable
                 var color = only ?? ToRaylib(piece.Color);
                 var at = new Vector2(x + piece.X, y) + offset;
                 var font = fonts.Get(size, piece.Bold);
-                Raylib.DrawTextPro(font, piece.Text, pivot, pivot - at, rotation, size, 0f, color);
+                Draws.DrawTextPro(font, piece.Text, pivot, pivot - at, rotation, size, 0f, color);
                 if (piece.Bold && !fonts.HasBold)
                 {
-                    Raylib.DrawTextPro(font, piece.Text, pivot, pivot - at - new Vector2(1f, 0f), rotation, size, 0f, color);
+                    Draws.DrawTextPro(font, piece.Text, pivot, pivot - at - new Vector2(1f, 0f), rotation, size, 0f, color);
                 }
             }
         }
