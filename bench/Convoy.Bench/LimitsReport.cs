@@ -76,6 +76,7 @@ internal static class LimitsReport
         }
 
         physics.StaticsLog = null;
+        var (pairSlots, pairs) = physics.JitterWorld.DynamicTree.HashSetInfo;
         var stepsPerFrame = steps / (double)(laps * LapFrames);
         var lastStep = physics.Steps;
 
@@ -90,6 +91,7 @@ internal static class LimitsReport
         Say($"kill-all frame: median {frame:F1} us, mean {frameUs.Average():F1} us over {frameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame)");
         Say($"  allocated per frame: median {Median(frameBytes.Select(b => (double)b).ToList()):F0} B, mean {frameBytes.Average():F1} B, max {frameBytes.Max()} B");
         Say($"bare Jitter2 world of the same bodies ({bare.Census}) replaying the game's {steps} steps ({record.Summary(steps)}): median {step:F1} us a step, mean {bareUs.Average():F1} us, {bareBytes / (double)bareUs.Count:F0} B a step");
+        Say($"  Jitter2's set of pairs whose enlarged boxes overlap, walked whole every step (game, at the end): {pairs} pairs in {pairSlots} slots");
         Say($"  Jitter2's own step, mean of its stages over the last step of each frame (game) and over every step (bare), us: game {gameTimings}; bare {bareTimings}");
         Say($"  ratio kill-all frame / bare steps of one frame ({step:F1} x {stepsPerFrame:F3} = {limit:F1} us): {frame / limit:F2}");
     }

@@ -12,6 +12,11 @@ public abstract class Component
     [NonSerialized]
     private GameObject? _gameObject;
 
+    // An object's Transform never changes, and scripts read it far more often than anything else:
+    // kept here, it is one load instead of two behind a call.
+    [NonSerialized]
+    private Transform? _transform;
+
     [NonSerialized]
     private bool _awoken;
 
@@ -23,9 +28,9 @@ public abstract class Component
 
     private bool _enabled = true;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public GameObject GameObject => _gameObject ?? throw NotAttached();
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? throw NotAttached();
 
     public string Name
     {
@@ -112,7 +117,11 @@ public abstract class Component
 
     // ---- Lifecycle plumbing, driven by GameObject ----
 
-    internal void Bind(GameObject gameObject) => _gameObject = gameObject;
+    internal void Bind(GameObject gameObject)
+    {
+        _gameObject = gameObject;
+        _transform = gameObject.Transform;
+    }
 
     internal void Awaken()
     {
@@ -156,13 +165,21 @@ public abstract class Component
 
         Deactivate();
         _destroyed = true;
+        _gameObject?.ComponentsChanged();
         if (_awoken)
         {
             EngineDestroy();
         }
     }
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        _gameObject?.ComponentsChanged();
+    }
+
+    // Kept out of the getters so that they stay small enough to be inlined.
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
 
     /// <summary>Sets the enabled flag without notifications, for a copy that has not entered the world.</summary>
     internal void SetEnabledRaw(bool value) => _enabled = value;
@@ -171,6 +188,7 @@ public abstract class Component
     internal void ResetForClone()
     {
         _gameObject = null;
+        _transform = null;
         _awoken = false;
         _live = false;
         _destroyed = false;

@@ -12,6 +12,8 @@ public sealed class GameObject
 
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private RectTransform? _rect;
+    private int _rectRevision = -1;
 
     /// <summary>Creates an object at the root of the current engine's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -56,6 +58,24 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>Changes whenever a component is added, removed or destroyed, so that lookups over them can be kept.</summary>
+    internal int ComponentRevision { get; private set; }
+
+    /// <summary>The object's rectangle (what <c>GetComponent&lt;RectTransform&gt;()</c> finds), kept until its components change.</summary>
+    internal RectTransform? RectTransform
+    {
+        get
+        {
+            if (_rectRevision != ComponentRevision)
+            {
+                _rect = GetComponent<RectTransform>();
+                _rectRevision = ComponentRevision;
+            }
+
+            return _rect;
+        }
+    }
 
     /// <summary>Destroy has been called and takes effect at the end of this frame.</summary>
     public bool DestroyPending { get; internal set; }
@@ -110,6 +130,7 @@ public sealed class GameObject
 
         component.Bind(this);
         _components.Add(component);
+        ComponentsChanged();
         if (ActiveInHierarchy && Scene != null)
         {
             component.Awaken();
@@ -507,7 +528,10 @@ public sealed class GameObject
     {
         component.Bind(this);
         _components.Add(component);
+        ComponentsChanged();
     }
+
+    internal void ComponentsChanged() => ComponentRevision++;
 
     internal void DestroyNow()
     {
@@ -561,6 +585,7 @@ public sealed class GameObject
         }
 
         _components.Remove(component);
+        ComponentsChanged();
     }
 
     private void CollectInChildren<T>(List<T> results, bool includeInactive)

@@ -31,6 +31,12 @@ public sealed class SteeringAgent : Component
     [NonSerialized]
     internal int SystemSlot = -1;
 
+    private bool _canMove = true;
+
+    // Not stepped: it cannot move and its last step stopped it. Its distance is then measured when read.
+    [NonSerialized]
+    internal bool Resting;
+
     /// <summary>What to steer to; read every frame, so a moving target is followed. Null (or destroyed): stand still.</summary>
     public Transform? Destination
     {
@@ -38,8 +44,25 @@ public sealed class SteeringAgent : Component
         set => _destination = value;
     }
 
-    /// <summary>The can-move switch: off, the agent stands still where it is (its velocity drops to zero).</summary>
-    public bool CanMove { get; set; } = true;
+    /// <summary>The can-move switch: off, the agent stands still where it is (its velocity drops to zero at its next step).</summary>
+    public bool CanMove
+    {
+        get => _canMove;
+        set
+        {
+            if (_canMove == value)
+            {
+                return;
+            }
+
+            _canMove = value;
+            if (value)
+            {
+                Resting = false;
+                _system?.Wake(this);
+            }
+        }
+    }
 
     /// <summary>Top speed in units per second.</summary>
     public float MaxSpeed
@@ -73,11 +96,31 @@ public sealed class SteeringAgent : Component
     /// <summary>World velocity of the last step (y is always 0).</summary>
     public Vector3 Velocity => _velocity;
 
-    /// <summary>True while the destination lies within <see cref="EndReachedDistance"/> on the ground plane.</summary>
-    public bool ReachedEndOfPath => _reachedEndOfPath;
+    /// <summary>
+    /// True while the destination lies within <see cref="EndReachedDistance"/> on the ground plane (as of the
+    /// last step; for an agent that cannot move, as things stand when read).
+    /// </summary>
+    public bool ReachedEndOfPath
+    {
+        get
+        {
+            MeasureIfResting();
+            return _reachedEndOfPath;
+        }
+    }
 
-    /// <summary>Ground distance to the destination at the last step; infinity without a destination.</summary>
-    public float RemainingDistance => _remainingDistance;
+    /// <summary>
+    /// Ground distance to the destination at the last step (for an agent that cannot move, as things stand
+    /// when read: it is not stepped); infinity without a destination.
+    /// </summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            MeasureIfResting();
+            return _remainingDistance;
+        }
+    }
 
     /// <summary>Puts the agent at <paramref name="position"/> at once, without moving through the space between.</summary>
     public void Teleport(Vector3 position)
@@ -130,6 +173,14 @@ public sealed class SteeringAgent : Component
         }
     }
 
+    private void MeasureIfResting()
+    {
+        if (Resting)
+        {
+            Measure(Transform.Position);
+        }
+    }
+
     internal override void EngineEnable()
     {
         _system = Engine.CurrentOrNull?.GetSystem<SteeringSystem>();
@@ -141,6 +192,7 @@ public sealed class SteeringAgent : Component
         _system?.Unregister(this);
         _system = null;
         _velocity = Vector3.Zero;
+        Resting = false;
     }
 
     private (Vector3 Direction, float Distance) Measure(Vector3 position)

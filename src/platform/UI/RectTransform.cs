@@ -30,6 +30,12 @@ public sealed class RectTransform : Component
     [NonSerialized]
     private bool _invertible;
 
+    [NonSerialized]
+    private LayoutPart[] _layoutParts = [];
+
+    [NonSerialized]
+    private int _layoutPartsRevision = -1;
+
     public enum Axis
     {
         Horizontal,
@@ -290,6 +296,43 @@ public sealed class RectTransform : Component
         return new Vector2(Screen.Width, Screen.Height);
     }
 
+    /// <summary>
+    /// The components of this object the layout pass looks at (buttons, canvas groups, masks, graphics),
+    /// in their order on the object, kept until the object's components change.
+    /// </summary>
+    internal ReadOnlySpan<LayoutPart> LayoutParts
+    {
+        get
+        {
+            var go = GameObject;
+            if (_layoutPartsRevision != go.ComponentRevision)
+            {
+                var parts = new List<LayoutPart>();
+                var components = go.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    var kind = components[i] switch
+                    {
+                        Button => LayoutPartKind.Button,
+                        CanvasGroup => LayoutPartKind.Group,
+                        RectMask => LayoutPartKind.Mask,
+                        Graphic => LayoutPartKind.Graphic,
+                        _ => LayoutPartKind.None,
+                    };
+                    if (kind != LayoutPartKind.None)
+                    {
+                        parts.Add(new LayoutPart(components[i], kind));
+                    }
+                }
+
+                _layoutParts = [.. parts];
+                _layoutPartsRevision = go.ComponentRevision;
+            }
+
+            return _layoutParts;
+        }
+    }
+
     /// <summary>Stores the values of this pass for drawing and hit testing.</summary>
     internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
     {
@@ -353,3 +396,15 @@ public sealed class RectTransform : Component
         screen = new Rect(pivot.X + (rect.X * scale.X), pivot.Y - (rect.YMax * scale.Y), rect.Width * scale.X, rect.Height * scale.Y);
     }
 }
+
+internal enum LayoutPartKind : byte
+{
+    None,
+    Button,
+    Group,
+    Mask,
+    Graphic,
+}
+
+/// <summary>A component the layout pass looks at, with what it is.</summary>
+internal readonly record struct LayoutPart(Component Component, LayoutPartKind Kind);

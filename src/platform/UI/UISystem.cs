@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Convoy.Platform;
 
@@ -269,14 +270,19 @@ public sealed class UISystem : EngineSystem
     /// <summary>Lays out one object from its parent's rectangle (the canvas for the root), then its active children.</summary>
     private void Visit(Canvas canvas, RectTransform rt, bool isRoot, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
     {
-        var components = rt.GameObject.Components;
+        // The kinds were told apart once, when the object's components last changed.
+        var parts = rt.LayoutParts;
 
         // Button feedback first: a scale transition changes this object's own rectangle.
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < parts.Length; i++)
         {
-            if (components[i] is Button { IsActiveAndEnabled: true } button && button.ApplyTransition())
+            if (parts[i].Kind == LayoutPartKind.Button)
             {
-                _changedButtons.Add(button);
+                var button = Unsafe.As<Button>(parts[i].Component);
+                if (button.IsActiveAndEnabled && button.ApplyTransition())
+                {
+                    _changedButtons.Add(button);
+                }
             }
         }
 
@@ -293,11 +299,18 @@ public sealed class UISystem : EngineSystem
             toScreen = local * parentToScreen;
         }
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < parts.Length; i++)
         {
-            switch (components[i])
+            var part = parts[i].Component;
+            if (!part.IsActiveAndEnabled)
             {
-                case CanvasGroup { IsActiveAndEnabled: true } group:
+                continue;
+            }
+
+            switch (parts[i].Kind)
+            {
+                case LayoutPartKind.Group:
+                    var group = Unsafe.As<CanvasGroup>(part);
                     if (group.IgnoreParentGroups)
                     {
                         alpha = group.Alpha;
@@ -310,13 +323,13 @@ public sealed class UISystem : EngineSystem
                     }
 
                     break;
-                case RectMask { IsActiveAndEnabled: true }:
+                case LayoutPartKind.Mask:
                     var bounds = RectTransform.ScreenBounds(toScreen, rect);
                     clip = hasClip ? clip.Intersect(bounds) : bounds;
                     hasClip = true;
                     break;
-                case Graphic { IsActiveAndEnabled: true } graphic:
-                    canvas.DrawList.Add(graphic);
+                case LayoutPartKind.Graphic:
+                    canvas.DrawList.Add(Unsafe.As<Graphic>(part));
                     break;
             }
         }
@@ -333,7 +346,7 @@ public sealed class UISystem : EngineSystem
             }
 
             // Objects without a rectangle are not part of the UI.
-            var crt = child.GetComponent<RectTransform>();
+            var crt = child.RectTransform;
             if (crt != null)
             {
                 Visit(canvas, crt, false, rect, toScreen, alpha, blocks, hasClip, clip, stamp);

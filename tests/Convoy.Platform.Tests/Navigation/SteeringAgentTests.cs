@@ -84,6 +84,95 @@ public class SteeringAgentTests
         Assert.True(Vector3.Dot(agent.Transform.Forward, Vector3.Normalize(toTarget)) > 0.95f);
     }
 
+    // Agents that cannot move rest (they are not stepped); the system keeps who is stepped per slot of its
+    // list, and a removal moves the last agent into the freed slot. Whatever the history, each agent
+    // that may move must move, and none that may not.
+    [Theory]
+    [InlineData("first rests, then leaves")]
+    [InlineData("middle rests, then leaves")]
+    [InlineData("first rests, then may move again")]
+    [InlineData("first rests, then leaves and comes back able to move")]
+    [InlineData("first rests, leaves, and a new agent comes")]
+    [InlineData("last rests, first leaves")]
+    public void Every_agent_that_may_move_moves_whoever_rests_or_leaves(string story)
+    {
+        using var host = new HeadlessHost();
+        var agents = new List<SteeringAgent>();
+        for (var i = 0; i < 3; i++)
+        {
+            agents.Add(Spawn(new Vector3(10f * i, 0f, 0f), new Vector3(10f * i, 0f, 1000f), 10f).Agent);
+        }
+
+        host.Frame();
+        var (first, middle, last) = (agents[0], agents[1], agents[2]);
+        switch (story)
+        {
+            case "first rests, then leaves":
+                Rest(first);
+                first.Enabled = false;
+                break;
+            case "middle rests, then leaves":
+                first.CanMove = false;
+                Rest(middle);
+                middle.GameObject.SetActive(false);
+                break;
+            case "first rests, then may move again":
+                Rest(first);
+                first.CanMove = true;
+                break;
+            case "first rests, then leaves and comes back able to move":
+                Rest(first);
+                first.Enabled = false;
+                first.CanMove = true;
+                first.Enabled = true;
+                break;
+            case "first rests, leaves, and a new agent comes":
+                Rest(first);
+                first.Enabled = false;
+                agents.Add(Spawn(new Vector3(50f, 0f, 0f), new Vector3(50f, 0f, 1000f), 10f).Agent);
+                break;
+            default:
+                Rest(last);
+                first.Enabled = false;
+                break;
+        }
+
+        var before = agents.Select(a => a.Transform.Position.Z).ToList();
+        host.Advance(1f);
+
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            var expected = a.CanMove && a.IsActiveAndEnabled ? 10f : 0f;
+            Assert.Equal(expected, a.Transform.Position.Z - before[i], 2);
+        }
+
+        void Rest(SteeringAgent a)
+        {
+            a.CanMove = false;
+            host.Advance(0.5f);
+        }
+    }
+
+    [Fact]
+    public void An_agent_that_cannot_move_measures_its_distance_as_things_stand_when_read()
+    {
+        using var host = new HeadlessHost();
+        var (agent, target) = Spawn(Vector3.Zero, new Vector3(0, 0, 100), 10f);
+        agent.EndReachedDistance = 5f;
+        host.Advance(1f);
+        agent.CanMove = false;
+        host.Advance(1f);
+
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(90f, agent.RemainingDistance, 2);
+        target.Position = new Vector3(3f, 50f, 14f);
+        Assert.Equal(5f, agent.RemainingDistance, 3);
+        Assert.True(agent.ReachedEndOfPath);
+        agent.Transform.Position = new Vector3(0f, 0f, 30f);
+        Assert.False(agent.ReachedEndOfPath);
+    }
+
     [Fact]
     public void Slowdown_lets_the_agent_trail_a_target_it_could_outrun_smoothly()
     {
