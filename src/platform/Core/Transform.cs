@@ -346,6 +346,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The stamp of this transform's own latest change (local pose, scale or parent).</summary>
+    internal long LocalStamp => _stamp;
+
     /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
     private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
 }
