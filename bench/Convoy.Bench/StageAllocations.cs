@@ -26,19 +26,30 @@ internal static class StageAllocations
                 OfflineSpecText = File.ReadAllText(KillAllStage.LevelDesignPath),
                 Host = meter.Attach,
             });
-            foreach (var ((level, stage), frames) in meter.Stages)
-            {
-                var steady = frames.Steady;
-                Console.WriteLine(string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"level {level} stage {stage}: {frames.Played} frames, {steady.Count} steady: median {frames.Median} B, mean {frames.Mean:F1} B, max {frames.Max} B, {steady.Count(b => b > 0)} allocating"));
-            }
-
+            Print(meter);
             Console.WriteLine($"autoplay: finished {report.Finished} ({report.StopReason}), errors {report.Errors}");
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary><c>stages twice [level]</c>: that level's rows of the shipped design played twice (see <see cref="StagesPlayedTwice"/>).</summary>
+    public static void RunTwice(int level)
+    {
+        Console.WriteLine($"the rows of level {level}, first pass as level 1, second as level 2");
+        Print(StagesPlayedTwice.Play(level));
+    }
+
+    private static void Print(StageAllocationMeter meter)
+    {
+        foreach (var ((level, stage), frames) in meter.Stages)
+        {
+            var steady = frames.Steady;
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"level {level} stage {stage}: {frames.Played} frames, {steady.Count} steady: median {frames.Median} B, mean {frames.Mean:F1} B, max {frames.Max} B, {steady.Count(b => b > 0)} allocating"));
         }
     }
 }

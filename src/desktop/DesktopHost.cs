@@ -200,15 +200,14 @@ internal sealed class DesktopHost : IDisposable
             Ms(end - submitted));
     }
 
-    /// <summary>Draws the frame just shown again, unchanged, the plain way (see <see cref="SceneRenderer.Reference"/>), and saves it.</summary>
-    private void RedrawReference(string screenshot)
+    /// <summary>Draws the frame just shown again, unchanged (no engine step), and saves it; the window bench sets the scene's drawing modes around it.</summary>
+    private bool Redraw(string screenshot)
     {
-        _scene.Reference = true;
         Raylib.BeginDrawing();
         Draw();
-        SaveScreenshot(screenshot);
+        var saved = SaveScreenshot(screenshot);
         Raylib.EndDrawing();
-        _scene.Reference = false;
+        return saved;
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -217,7 +216,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (_options.BenchFrames != null)
         {
-            return new WindowBench(_options).Run(_engine, _scene, DrawnFrame, RedrawReference);
+            return new WindowBench(_options).Run(_engine, _scene, DrawnFrame, Redraw);
         }
 
         var frames = 0;

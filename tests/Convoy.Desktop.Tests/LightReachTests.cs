@@ -24,4 +24,30 @@ public class LightReachTests
 
         Assert.Equal(expected, lighting.Reaching(new Bounds(new Vector3(x, y, 0f), Vector3.One)));
     }
+
+    /// <summary>
+    /// A spot at the origin pointing along +z, range 50, cone 70 degrees wide (35 either side of the axis); the
+    /// box is 2 wide on every side. Beyond the cone the shader's fade is 0, so the spot is handed on only where
+    /// its cone can meet the box.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 20f, true)]     // on the axis
+    [InlineData(0f, 0f, -20f, false)]   // behind the spot
+    [InlineData(20f, 0f, 0f, false)]    // beside it, 90 degrees off the axis
+    [InlineData(0f, 20f, 5f, false)]    // above, 76 degrees off
+    [InlineData(14f, 0f, 20f, true)]    // centre 35 degrees off: on the cone's edge
+    [InlineData(16f, 0f, 20f, true)]    // centre 38.7 degrees off, but the box's near side is inside the cone
+    [InlineData(20f, 0f, 20f, false)]   // centre 45 degrees off: the whole box outside
+    [InlineData(0f, 0f, 0f, true)]      // around the spot itself
+    [InlineData(0f, 0f, 52f, false)]    // on the axis but past the range
+    public void A_spot_reaches_only_boxes_its_cone_meets(float x, float y, float z, bool reaches)
+    {
+        var lighting = new FrameLighting { LocalCount = 1 };
+        lighting.LocalPosRange[0] = new Vector4(0f, 0f, 0f, 50f);
+        lighting.LocalDirType[0] = new Vector4(0f, 0f, 1f, 1f);
+        var outer = 35f * MathF.PI / 180f;
+        lighting.LocalCone[0] = new Vector2(MathF.Cos(outer), MathF.Cos(outer * 0.75f));
+
+        Assert.Equal(reaches ? 1 : 0, lighting.Reaching(new Bounds(new Vector3(x, y, z), Vector3.One)));
+    }
 }

@@ -28,6 +28,12 @@ internal sealed class WindowBench
 
     private const float FrameStep = 1f / 45f;
 
+    /// <summary>Measured-style frames (drawn, recorded, replayed) before the measured ones, so the replay's path is warm too.</summary>
+    private const int ReplayWarmup = 20;
+
+    /// <summary>How often the screenshot frame is replayed each way to compare two ways of drawing it.</summary>
+    private const int ComparedReplays = 60;
+
     /// <summary>Engine frames the bot may take to reach the stage before the bench gives up (about six minutes of play).</summary>
     private const int MaxFastForwardFrames = 45 * 60 * 6;
 
@@ -57,7 +63,7 @@ internal sealed class WindowBench
     }
 
     /// <summary>Runs the bench in an open window around <paramref name="host"/>; the exit code.</summary>
-    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame, Action<string> redrawReference)
+    public int Run(Engine engine, SceneRenderer scene, Func<float, string?, FrameTimes> drawnFrame, Func<string, bool> redraw)
     {
         var clock = Stopwatch.StartNew();
         AutoplayPilot.Attach();
@@ -85,26 +91,45 @@ internal sealed class WindowBench
         if (_options.ScreenshotPath is { } shot)
         {
             // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
-            using (var one = new DrawRecording())
-            {
-                Draws.Recording = one;
-                one.BeginFrame();
-                drawnFrame(FrameStep, shot);
-                one.EndFrame();
-                Draws.Recording = null;
+            using var one = new DrawRecording();
+            Draws.Recording = one;
+            one.BeginFrame();
+            drawnFrame(FrameStep, shot);
+            one.EndFrame();
+            Draws.Recording = null;
 
-                // Sent again before the plain redraw below, which uploads every mesh anew.
-                var replayed = ReplayPath(shot);
-                Raylib.BeginDrawing();
-                one.Replay(0);
-                var saved = DesktopHost.SaveScreenshot(replayed);
-                Raylib.EndDrawing();
-                Console.WriteLine(saved && PixelsDiffering(shot, replayed) is { } differing
-                    ? Invariant($"  replay of the screenshot frame: {differing} pixels differ from the game's ({replayed})")
-                    : "  replay of the screenshot frame: could not compare the pictures");
-            }
+            // Sent again before the plain redraw below, which uploads every mesh anew.
+            var replayed = ReplayPath(shot);
+            Raylib.BeginDrawing();
+            one.Replay(0);
+            var saved = DesktopHost.SaveScreenshot(replayed);
+            Raylib.EndDrawing();
+            Console.WriteLine(saved && PixelsDiffering(shot, replayed) is { } differing
+                ? Invariant($"  replay of the screenshot frame: {differing} pixels differ from the game's ({replayed})")
+                : "  replay of the screenshot frame: could not compare the pictures");
 
-            redrawReference(ReferencePath(shot));
+            // The same frame with every light on every draw and the shaders that loop over any number of them:
+            // the same pixels, or the light selection and the shaders with a built-in count changed the look.
+            using var plainLights = new DrawRecording();
+            scene.GeneralShaders = true;
+            Draws.Recording = plainLights;
+            plainLights.BeginFrame();
+            var general = GeneralPath(shot);
+            var redrawn = redraw(general);
+            plainLights.EndFrame();
+            Draws.Recording = null;
+            scene.GeneralShaders = false;
+            Console.WriteLine(redrawn && PixelsDiffering(shot, general) is { } changed
+                ? Invariant($"  the same frame with every light and the general shaders: {changed} pixels differ ({general})")
+                : "  the same frame with every light and the general shaders: could not compare the pictures");
+
+            // Both ways of drawing that frame, sent again in turns: what the selection and built-in counts save, measured on one picture.
+            var (fast, slow) = ReplayLoop.InTurns(one, plainLights, ComparedReplays);
+            Console.WriteLine(Invariant($"  that frame replayed {ComparedReplays} times each way, in turns (medians): as drawn {fast.Total:F2} ms (EndDrawing {fast.Present:F2}), every light and general shaders {slow.Total:F2} ms (EndDrawing {slow.Present:F2})"));
+
+            scene.Reference = true;
+            redraw(ReferencePath(shot));
+            scene.Reference = false;
         }
 
         var count = _options.BenchFrames ?? 300;
@@ -115,14 +140,32 @@ internal sealed class WindowBench
         var present = new double[count];
         var calls = new int[count];
         var triangles = new long[count];
-        // Every measured frame's calls are kept (a copy of their arguments: a few microseconds a frame) to be sent again below.
+        var replayTimes = new double[count];
+        var replaySubmits = new double[count];
+        var replayPresents = new double[count];
+        var uniforms = new int[count];
+        var overlay = new int[count];
+        var sameCounts = 0;
+
+        // Each measured frame is recorded as the game draws it (a copy of the calls' arguments: a few
+        // microseconds) and sent again at once, so that the game and its replay run in turns, under the same
+        // conditions, and only one frame is kept at a time.
         using var recording = new DrawRecording();
-        Draws.Recording = recording;
-        for (var i = 0; i < count; i++)
+        for (var i = -ReplayWarmup; i < count; i++)
         {
+            Draws.Recording = recording;
             recording.BeginFrame();
             var t = drawnFrame(FrameStep, null);
             recording.EndFrame();
+            Draws.Recording = null;
+            var replay = ReplayLoop.Once(recording);
+            var c = recording.Counts(0);
+            recording.Clear();
+            if (i < 0)
+            {
+                continue;
+            }
+
             times[i] = t.Total;
             update[i] = t.Update;
             sceneDraw[i] = t.Scene;
@@ -130,9 +173,10 @@ internal sealed class WindowBench
             present[i] = t.Present;
             calls[i] = scene.DrawCallsLastFrame;
             triangles[i] = scene.TrianglesLastFrame;
+            (replayTimes[i], replaySubmits[i], replayPresents[i]) = replay;
+            (uniforms[i], overlay[i]) = (c.Uniforms, c.Overlay);
+            sameCounts += c.Calls == calls[i] && c.Triangles == triangles[i] ? 1 : 0;
         }
-
-        Draws.Recording = null;
 
         var median = Median(times);
         var medianCalls = Median(calls);
@@ -143,18 +187,11 @@ internal sealed class WindowBench
         Console.WriteLine(Invariant($"  game      median {median:F2} ms ({1000 / median:F1} FPS), mean {times.Average():F2} ms, p90 {Percentile(times, 0.9):F2} ms; draw calls {medianCalls}, triangles {medianTriangles}"));
 
         Console.WriteLine(Invariant($"  game split (medians): update {Median(update):F2} ms, scene calls {Median(sceneDraw):F2} ms, ui {Median(ui):F2} ms, EndDrawing {Median(present):F2} ms"));
-        var replay = ReplayLoop.Run(recording);
-        var sameCounts = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var c = recording.Counts(i);
-            sameCounts += c.Calls == calls[i] && c.Triangles == triangles[i] ? 1 : 0;
-        }
-
-        Console.WriteLine(Invariant($"  raw replay median {replay.Median:F2} ms ({1000 / replay.Median:F1} FPS): the game's {count} measured frames sent again with bare raylib calls; draw calls {replay.Counts.Calls}, triangles {replay.Counts.Triangles}, uniform uploads {replay.Counts.Uniforms}, overlay draws {replay.Counts.Overlay} (medians); draw calls and triangles equal to the game's in {sameCounts} of {count} frames; split (medians): calls {replay.Submit:F2} ms, EndDrawing {replay.Present:F2} ms"));
+        var replayMedian = Median(replayTimes);
+        Console.WriteLine(Invariant($"  raw replay median {replayMedian:F2} ms ({1000 / replayMedian:F1} FPS): each measured frame sent again right after the game drew it, with bare raylib calls; draw calls {medianCalls}, triangles {medianTriangles}, uniform uploads {Median(uniforms)}, overlay draws {Median(overlay)} (medians); draw calls and triangles equal to the game's in {sameCounts} of {count} frames; split (medians): calls {Median(replaySubmits):F2} ms, EndDrawing {Median(replayPresents):F2} ms"));
         var raw = RawDrawLoop.Run(medianCalls, medianTriangles, count);
         Console.WriteLine(Invariant($"  raw spheres median {raw.Median:F2} ms ({1000 / raw.Median:F1} FPS), {raw.Calls} DrawMesh calls of {raw.TrianglesPerCall} triangles ({raw.VerticesPerCall} vertices) = {raw.Calls * (long)raw.TrianglesPerCall} triangles; split (medians): calls {raw.Submit:F2} ms, EndDrawing {raw.Present:F2} ms"));
-        Console.WriteLine(Invariant($"  ratio game/raw replay {median / replay.Median:F2}, game/raw spheres {median / raw.Median:F2}"));
+        Console.WriteLine(Invariant($"  ratio game/raw replay {median / replayMedian:F2}, game/raw spheres {median / raw.Median:F2}"));
         return 0;
     }
 
@@ -170,6 +207,9 @@ internal sealed class WindowBench
 
     /// <summary>Where the same frame drawn the plain way is saved beside the screenshot: shot.png gives shot.reference.png.</summary>
     public static string ReferencePath(string screenshot) => Path.ChangeExtension(screenshot, ".reference" + Path.GetExtension(screenshot));
+
+    /// <summary>Where the screenshot frame drawn with the general shaders is saved: shot.png gives shot.general.png.</summary>
+    public static string GeneralPath(string screenshot) => Path.ChangeExtension(screenshot, ".general" + Path.GetExtension(screenshot));
 
     /// <summary>Where the screenshot frame sent again by the replay is saved: shot.png gives shot.replay.png.</summary>
     public static string ReplayPath(string screenshot) => Path.ChangeExtension(screenshot, ".replay" + Path.GetExtension(screenshot));
@@ -233,43 +273,41 @@ internal readonly record struct FrameTimes(double Total, double Update, double S
 /// </summary>
 internal static class ReplayLoop
 {
-    public readonly record struct Result(double Median, DrawCounts Counts, double Submit, double Present);
-
-    public static Result Run(DrawRecording recording)
+    /// <summary>Frame 0 of <paramref name="recording"/> sent again between BeginDrawing and EndDrawing: its total time, the calls' and EndDrawing's, in milliseconds.</summary>
+    public static (double Total, double Submit, double Present) Once(DrawRecording recording)
     {
-        var frames = recording.Frames;
-        var times = new double[frames];
-        var submits = new double[frames];
-        var presents = new double[frames];
-        var calls = new int[frames];
-        var triangles = new long[frames];
-        var uniforms = new int[frames];
-        var overlay = new int[frames];
-        for (var i = 0; i < frames; i++)
-        {
-            var c = recording.Counts(i);
-            (calls[i], triangles[i], uniforms[i], overlay[i]) = (c.Calls, c.Triangles, c.Uniforms, c.Overlay);
-        }
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        recording.Replay(0);
+        var t1 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        var t2 = Stopwatch.GetTimestamp();
+        return (Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+    }
 
-        // The first frames once as a warm-up, then every frame in the order the game drew them.
-        var warmup = Math.Min(frames, Math.Min(60, Math.Max(10, frames / 5)));
-        for (var f = -warmup; f < frames; f++)
+    /// <summary>Frame 0 of <paramref name="a"/> and of <paramref name="b"/> replayed <paramref name="times"/> times each, in turns, after a few of each to warm up: the median total and EndDrawing of each.</summary>
+    public static ((double Total, double Present) A, (double Total, double Present) B) InTurns(DrawRecording a, DrawRecording b, int times)
+    {
+        var totals = new double[2][] { new double[times], new double[times] };
+        var presents = new double[2][] { new double[times], new double[times] };
+        for (var r = -5; r < times; r++)
         {
-            var frame = f < 0 ? f + warmup : f;
-            var t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            recording.Replay(frame);
-            var t1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            if (f >= 0)
+            for (var which = 0; which < 2; which++)
             {
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                submits[f] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                presents[f] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                var t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                (which == 0 ? a : b).Replay(0);
+                var t1 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                if (r >= 0)
+                {
+                    totals[which][r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    presents[which][r] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                }
             }
         }
 
-        return new Result(Middle(times), new DrawCounts(Middle(calls), Middle(triangles), Middle(uniforms), Middle(overlay)), Middle(submits), Middle(presents));
+        return ((Middle(totals[0]), Middle(presents[0])), (Middle(totals[1]), Middle(presents[1])));
     }
 
     private static T Middle<T>(T[] values)
@@ -282,7 +320,7 @@ internal static class ReplayLoop
 
 /// <summary>
 /// The drawing limit beside the game: N DrawMesh calls a frame of one mesh of T triangles with the game's
-/// lit shader (five surface uniforms set per call, as the scene renderer does), in the game's window.
+/// lit shader for parts no local light reaches (five surface uniforms set per call), in the game's window.
 /// The mesh is flat-shaded and uploaded as the game's are, so the vertices per triangle match too.
 /// </summary>
 internal static class RawDrawLoop
@@ -298,7 +336,10 @@ internal static class RawDrawLoop
         var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
         var part = uploads.Get(source)[0].Parts[0];
         var mesh = part.Mesh;
-        using var shader = new LitShader(faceted: part.Faceted);
+        // The shader the game draws a part with when no local light reaches it.
+        using var shader = new LitShader(faceted: part.Faceted, lights: 0);
+        int Loc(string name) => Raylib.GetShaderLocation(shader.Shader, name);
+        var (albedo, emission, unlit, shininess, specular) = (Loc("albedo"), Loc("emission"), Loc("unlit"), Loc("shininess"), Loc("specularStrength"));
         var lighting = new FrameLighting
         {
             ViewPosition = new Vector3(0, 40, -60),
@@ -319,7 +360,8 @@ internal static class RawDrawLoop
             transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(s, s * 1.5f, s) * Matrix4x4.CreateTranslation(random.Next(-25, 25) + (float)random.NextDouble(), (float)random.NextDouble() * 6, random.Next(0, 900)));
         }
 
-        var surfaces = new[] { new Platform.Material { Color = new Platform.Color(0.3f, 0.6f, 0.4f) }, new Platform.Material { Color = new Platform.Color(0.8f, 0.6f, 0.4f) } };
+        var colours = new[] { new Vector4(0.3f, 0.6f, 0.4f, 1f), new Vector4(0.8f, 0.6f, 0.4f, 1f) };
+        var surface = new Platform.Material();
         var times = new double[frames];
         var submits = new double[frames];
         var presents = new double[frames];
@@ -332,7 +374,12 @@ internal static class RawDrawLoop
             shader.SetFrame(lighting);
             for (var i = 0; i < calls; i++)
             {
-                shader.SetSurface(surfaces[i & 1]);
+                // All five surface uniforms every call, as the game sent them before it skipped repeated values.
+                Raylib.SetShaderValue(shader.Shader, albedo, colours[i & 1], ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader.Shader, emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader.Shader, unlit, 0, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(shader.Shader, shininess, surface.Shininess, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(shader.Shader, specular, surface.Specular, ShaderUniformDataType.Float);
                 Raylib.DrawMesh(mesh, shader.Material, transforms[i]);
             }
 

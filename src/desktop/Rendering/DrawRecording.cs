@@ -397,6 +397,21 @@ internal sealed unsafe class DrawRecording : IDisposable
 
     public void Release(Action release) => _releases.Add(release);
 
+    /// <summary>Forgets every frame kept and releases what the game let go of meanwhile; the store's room is kept for the next frames.</summary>
+    public void Clear()
+    {
+        _ops.Clear();
+        _frames.Clear();
+        _meshes.Clear();
+        _materials.Clear();
+        _shaders.Clear();
+        _fonts.Clear();
+        _textures.Clear();
+        _texts.Clear();
+        _used = 0;
+        Dispose();
+    }
+
     public void Dispose()
     {
         foreach (var release in _releases)

@@ -129,7 +129,7 @@ internal sealed class LitShader : IDisposable
                 vec3 spec = vec3(0.0);
                 vec3 light = ambient * (0.8 + 0.2 * n.y);
                 light += shade(n, v, -normalize(sunDirection), sunColor, spec);
-                for (int i = 0; i < localCount; i++)
+                for (int i = 0; i < LOCAL_LIGHTS; i++)
                 {
                     vec3 toLight = localPosRange[i].xyz - fragPosition;
                     float dist = length(toLight);
@@ -165,26 +165,34 @@ internal sealed class LitShader : IDisposable
     private readonly Vector3[] _color = new Vector3[MaxLocalLights];
     private readonly Vector2[] _cone = new Vector2[MaxLocalLights];
     private int _lights = -1;
-    private readonly int _albedo;
-    private readonly int _emission;
-    private readonly int _unlit;
-    private readonly int _shininess;
-    private readonly int _specular;
-    private readonly int _viewPos;
-    private readonly int _ambient;
-    private readonly int _sunDirection;
-    private readonly int _sunColor;
+    private Uniform<Vector4> _albedo;
+    private Uniform<Vector3> _emission;
+    private Uniform<int> _unlit;
+    private Uniform<float> _shininess;
+    private Uniform<float> _specular;
+    private Uniform<Vector3> _viewPos;
+    private Uniform<Vector3> _ambient;
+    private Uniform<Vector3> _sunDirection;
+    private Uniform<Vector3> _sunColor;
+    private Uniform<Vector3> _fogColor;
+    private Uniform<float> _fogDensity;
     private readonly int _localCount;
     private readonly int _localPosRange;
     private readonly int _localDirType;
     private readonly int _localColor;
     private readonly int _localCone;
-    private readonly int _fogColor;
-    private readonly int _fogDensity;
 
-    public LitShader(bool instanced = false, bool faceted = false)
+    /// <param name="lights">
+    /// How many local lights the shader runs, fixed when it is built (0 to <see cref="MaxLocalLights"/>), or
+    /// <see cref="AnyLights"/> for a loop over the count given at draw time. A software rasteriser runs a loop
+    /// body for every pixel once more than the lights it has (the pass that finds the loop done), even with
+    /// none; with the count built in, the loop is unrolled and a draw no light reaches runs none of it.
+    /// </param>
+    public LitShader(bool instanced = false, bool faceted = false, int lights = AnyLights)
     {
-        var head = faceted ? "#version 330\n#define FACETED\n" : "#version 330\n";
+        Lights = lights;
+        var head = "#version 330\n" + (faceted ? "#define FACETED\n" : "")
+            + (lights == AnyLights ? "#define LOCAL_LIGHTS localCount\n" : $"#define LOCAL_LIGHTS {Math.Clamp(lights, 0, MaxLocalLights)}\n");
         Shader = Raylib.LoadShaderFromMemory(
             head + (instanced ? InstancedVertexSource : VertexSource),
             head + (faceted ? FacetedInputs : SmoothInputs) + "\n" + FragmentSource);
@@ -198,27 +206,32 @@ internal sealed class LitShader : IDisposable
             }
         }
 
-        _albedo = Loc("albedo");
-        _emission = Loc("emission");
-        _unlit = Loc("unlit");
-        _shininess = Loc("shininess");
-        _specular = Loc("specularStrength");
-        _viewPos = Loc("viewPos");
-        _ambient = Loc("ambient");
-        _sunDirection = Loc("sunDirection");
-        _sunColor = Loc("sunColor");
+        _albedo = new(Loc("albedo"), ShaderUniformDataType.Vec4);
+        _emission = new(Loc("emission"), ShaderUniformDataType.Vec3);
+        _unlit = new(Loc("unlit"), ShaderUniformDataType.Int);
+        _shininess = new(Loc("shininess"), ShaderUniformDataType.Float);
+        _specular = new(Loc("specularStrength"), ShaderUniformDataType.Float);
+        _viewPos = new(Loc("viewPos"), ShaderUniformDataType.Vec3);
+        _ambient = new(Loc("ambient"), ShaderUniformDataType.Vec3);
+        _sunDirection = new(Loc("sunDirection"), ShaderUniformDataType.Vec3);
+        _sunColor = new(Loc("sunColor"), ShaderUniformDataType.Vec3);
+        _fogColor = new(Loc("fogColor"), ShaderUniformDataType.Vec3);
+        _fogDensity = new(Loc("fogDensity"), ShaderUniformDataType.Float);
         _localCount = Loc("localCount");
         _localPosRange = Loc("localPosRange");
         _localDirType = Loc("localDirType");
         _localColor = Loc("localColor");
         _localCone = Loc("localCone");
-        _fogColor = Loc("fogColor");
-        _fogDensity = Loc("fogDensity");
 
         var material = Raylib.LoadMaterialDefault();
         material.Shader = Shader;
         Material = material;
     }
+
+    /// <summary>The lights count built into the shader, or <see cref="AnyLights"/>.</summary>
+    public int Lights { get; }
+
+    public const int AnyLights = -1;
 
     public Shader Shader { get; }
 
@@ -227,23 +240,32 @@ internal sealed class LitShader : IDisposable
     /// <summary>The raylib material that carries the shader into DrawMesh; its own colours are unused.</summary>
     public Material Material { get; }
 
-    public void SetFrame(in FrameLighting lighting)
+    /// <summary>The frame whose lighting the shader was last given (see <see cref="SetFrame"/>).</summary>
+    public int Frame { get; private set; } = -1;
+
+    /// <summary>Hands the shader the frame's sun, ambient, eye and fog; values it already holds are not sent again.</summary>
+    public void SetFrame(in FrameLighting lighting, int frame = -1)
     {
-        Set(_viewPos, lighting.ViewPosition);
-        Set(_ambient, lighting.Ambient);
-        Set(_sunDirection, lighting.SunDirection);
-        Set(_sunColor, lighting.SunColor);
-        Set(_fogColor, lighting.FogColor);
-        Draws.SetShaderValue(Shader, _fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        Frame = frame;
+        _viewPos.Set(Shader, lighting.ViewPosition);
+        _ambient.Set(Shader, lighting.Ambient);
+        _sunDirection.Set(Shader, lighting.SunDirection);
+        _sunColor.Set(Shader, lighting.SunColor);
+        _fogColor.Set(Shader, lighting.FogColor);
+        _fogDensity.Set(Shader, lighting.FogDensity);
+
+        // The lights move between frames: send them again at the next draw.
         _lights = -1;
-        SetLights(lighting, FrameLighting.AllLights);
+        if (Lights == AnyLights)
+        {
+            SetLights(lighting, FrameLighting.AllLights);
+        }
     }
 
     /// <summary>
-    /// Hands the shader only the frame's local lights in <paramref name="mask"/>, in their order. The
-    /// shader loops over every light it is given, pixel by pixel, even where one is out of range (a
-    /// software rasteriser runs both sides of a branch); a light whose range reaches none of a draw's
-    /// parts adds nothing there, so leaving it out changes no pixel and saves its cost.
+    /// Hands the shader only the frame's local lights in <paramref name="mask"/>, in their order (for a
+    /// shader with a built-in count, exactly that many). A light whose range reaches none of a draw's parts
+    /// adds nothing there, so leaving it out changes no pixel and saves its cost.
     /// </summary>
     public void SetLights(FrameLighting lighting, int mask)
     {
@@ -267,7 +289,11 @@ internal sealed class LitShader : IDisposable
             }
         }
 
-        Draws.SetShaderValue(Shader, _localCount, count, ShaderUniformDataType.Int);
+        if (_localCount >= 0)
+        {
+            Draws.SetShaderValue(Shader, _localCount, count, ShaderUniformDataType.Int);
+        }
+
         if (count > 0)
         {
             Draws.SetShaderValueV(Shader, _localPosRange, _posRange, ShaderUniformDataType.Vec4, count);
@@ -277,15 +303,16 @@ internal sealed class LitShader : IDisposable
         }
     }
 
+    /// <summary>Hands the shader a material's surface; values it already holds (the same material as the last draw, as is common) are not sent again.</summary>
     public void SetSurface(Platform.Material material)
     {
         var c = material.Color;
-        Draws.SetShaderValue(Shader, _albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        _albedo.Set(Shader, new Vector4(c.R, c.G, c.B, c.A));
         var e = material.Emission;
-        Set(_emission, new Vector3(e.R, e.G, e.B) * e.A);
-        Draws.SetShaderValue(Shader, _unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Draws.SetShaderValue(Shader, _shininess, Math.Max(0f, material.Shininess), ShaderUniformDataType.Float);
-        Draws.SetShaderValue(Shader, _specular, Math.Clamp(material.Specular, 0f, 1f), ShaderUniformDataType.Float);
+        _emission.Set(Shader, new Vector3(e.R, e.G, e.B) * e.A);
+        _unlit.Set(Shader, material.Unlit ? 1 : 0);
+        _shininess.Set(Shader, Math.Max(0f, material.Shininess));
+        _specular.Set(Shader, Math.Clamp(material.Specular, 0f, 1f));
     }
 
     public void Dispose()
@@ -294,9 +321,27 @@ internal sealed class LitShader : IDisposable
         Raylib.UnloadShader(Shader);
     }
 
-    private void Set(int loc, Vector3 value) => Draws.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
-
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    /// <summary>One uniform of the program and the value last sent to it (a program keeps its uniforms between draws and frames).</summary>
+    private struct Uniform<T>(int location, ShaderUniformDataType type)
+        where T : unmanaged, IEquatable<T>
+    {
+        private T _value;
+        private bool _sent;
+
+        public void Set(Shader shader, T value)
+        {
+            if (location < 0 || (_sent && _value.Equals(value)))
+            {
+                return;
+            }
+
+            Draws.SetShaderValue(shader, location, value, type);
+            _value = value;
+            _sent = true;
+        }
+    }
 }
 
 /// <summary>Per-frame light values for the shader, gathered from the scene's lights.</summary>
@@ -327,7 +372,11 @@ internal sealed class FrameLighting
 
     public float FogDensity { get; set; }
 
-    /// <summary>The local lights (bits, in order) whose range reaches into <paramref name="box"/> (world space).</summary>
+    /// <summary>
+    /// The local lights (bits, in order) that can light a point of <paramref name="box"/> (world space): its range
+    /// reaches into the box and, for a spot, its cone does too. Outside the cone the shader's fade is exactly 0,
+    /// so a light left out there changes no pixel.
+    /// </summary>
     public int Reaching(Convoy.Platform.Bounds box)
     {
         var mask = 0;
@@ -336,12 +385,41 @@ internal sealed class FrameLighting
             var light = LocalPosRange[i];
             var centre = new Vector3(light.X, light.Y, light.Z);
             var outside = Vector3.Max(Vector3.Abs(centre - box.Center) - box.Extents, Vector3.Zero);
-            if (outside.LengthSquared() < light.W * light.W)
+            if (outside.LengthSquared() < light.W * light.W && (!IsSpot(i) || ConeMeets(i, box)))
             {
                 mask |= 1 << i;
             }
         }
 
         return mask;
+    }
+
+    private bool IsSpot(int i) => LocalDirType[i].W is > 0.5f and < 1.5f;
+
+    /// <summary>
+    /// False when the sphere around the box lies wholly outside spot <paramref name="i"/>'s outer cone. The
+    /// distance b·cos θ − a·sin θ (a along the axis, b off it) never exceeds the true distance to the cone, so
+    /// the test never leaves out a light that reaches.
+    /// </summary>
+    private bool ConeMeets(int i, Convoy.Platform.Bounds box)
+    {
+        var d = new Vector3(LocalDirType[i].X, LocalDirType[i].Y, LocalDirType[i].Z);
+        var length = d.Length();
+        var cos = LocalCone[i].X;
+        if (length < 1e-6f || cos <= 0f)
+        {
+            // No direction, or a cone of 180 degrees or more: it may reach anywhere in range.
+            return true;
+        }
+
+        var apex = new Vector3(LocalPosRange[i].X, LocalPosRange[i].Y, LocalPosRange[i].Z);
+        var v = box.Center - apex;
+        var along = Vector3.Dot(v, d / length);
+        var off = MathF.Sqrt(MathF.Max(0f, v.LengthSquared() - (along * along)));
+        var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+        var radius = box.Extents.Length();
+
+        // A small margin for rounding: a light kept needlessly costs time, one dropped wrongly a pixel.
+        return (off * cos) - (along * sin) <= radius + 0.01f + (1e-4f * v.Length());
     }
 }

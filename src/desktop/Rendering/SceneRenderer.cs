@@ -31,6 +31,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _instanced = new(instanced: true);
     private readonly LitShader _faceted = new(faceted: true);
     private readonly LitShader _facetedInstanced = new(instanced: true, faceted: true);
+
+    /// <summary>Shaders with a built-in count of local lights, by [instanced, faceted, count]; built at their first draw.</summary>
+    private readonly LitShader?[,,] _counted = new LitShader?[2, 2, LitShader.MaxLocalLights + 1];
     private readonly Dictionary<(uint Vao, Platform.Material Material), Batch> _batches = [];
     private readonly List<Batch> _queued = [];
     private readonly FrameLighting _lighting = new();
@@ -69,6 +72,13 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// On, every draw gets every local light and the shaders that loop over any number of them: no light
+    /// selection, no built-in counts. The window bench draws a frame both ways to show that the two give the
+    /// same pixels.
+    /// </summary>
+    public bool GeneralShaders { get; set; }
 
     /// <summary>Off, the frame only clears the screen (the window bench fast-forwards so).</summary>
     public bool Enabled { get; set; } = true;
@@ -111,10 +121,7 @@ internal sealed class SceneRenderer : IDisposable
         Draws.DepthTest(true);
         Draws.SetCullFace(CullFaceFront);
 
-        _shader.SetFrame(_lighting);
-        _instanced.SetFrame(_lighting);
-        _faceted.SetFrame(_lighting);
-        _facetedInstanced.SetFrame(_lighting);
+        _frame++;
         var frustum = new Frustum(tanHalf * aspect, tanHalf, near, far);
         var eye = camera.Transform.Position;
         var lighter = QualitySettings.Level == RenderQuality.Low && !Reference;
@@ -198,7 +205,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCallsLastFrame = _calls;
         TrianglesLastFrame = _triangles;
 
-        if (++_frame % SweepEveryFrames == 0)
+        if (_frame % SweepEveryFrames == 0)
         {
             _meshes.Sweep();
             SweepBatches();
@@ -212,6 +219,10 @@ internal sealed class SceneRenderer : IDisposable
         _instanced.Dispose();
         _faceted.Dispose();
         _facetedInstanced.Dispose();
+        foreach (var shader in _counted)
+        {
+            shader?.Dispose();
+        }
     }
 
     public static Raylib_cs.Color ToRaylib(PColor c) => new(c.ToByte(0), c.ToByte(1), c.ToByte(2), c.ToByte(3));
@@ -227,8 +238,33 @@ internal sealed class SceneRenderer : IDisposable
             0, 0, -1, 0);
     }
 
-    private LitShader ShaderFor(in GpuPart part, bool instanced) =>
-        part.Faceted ? (instanced ? _facetedInstanced : _faceted) : (instanced ? _instanced : _shader);
+    /// <summary>
+    /// The shader for a draw of <paramref name="part"/> lit by the local lights in <paramref name="lights"/>,
+    /// given this frame's lighting at its first use in the frame: one with that many lights built in, or (in the
+    /// reference and general modes, or when such a shader cannot be built) the one that loops over any count.
+    /// </summary>
+    private LitShader ShaderFor(in GpuPart part, bool instanced, int lights)
+    {
+        var shader = part.Faceted ? (instanced ? _facetedInstanced : _faceted) : (instanced ? _instanced : _shader);
+        if (!Reference && !GeneralShaders)
+        {
+            var count = System.Numerics.BitOperations.PopCount((uint)(lights & ((1 << _lighting.LocalCount) - 1)));
+            ref var counted = ref _counted[instanced ? 1 : 0, part.Faceted ? 1 : 0, count];
+            counted ??= new LitShader(instanced, part.Faceted, count);
+            if (counted.IsValid)
+            {
+                shader = counted;
+            }
+        }
+
+        if (shader.Frame != _frame)
+        {
+            shader.SetFrame(_lighting, _frame);
+        }
+
+        shader.SetLights(_lighting, lights);
+        return shader;
+    }
 
     private void DrawOne(Platform.Mesh mesh, Platform.Material material, Matrix4x4 world)
     {
@@ -237,9 +273,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             foreach (var part in cell.Parts)
             {
-                var shader = ShaderFor(part, instanced: false);
+                var shader = ShaderFor(part, instanced: false, FrameLighting.AllLights);
                 shader.SetSurface(material);
-                shader.SetLights(_lighting, FrameLighting.AllLights);
                 Draws.DrawMesh(part.Mesh, shader.Material, transform);
                 _calls++;
                 _triangles += part.Mesh.TriangleCount;
@@ -269,7 +304,7 @@ internal sealed class SceneRenderer : IDisposable
 
         batch.Nearest = MathF.Min(batch.Nearest, depth);
         batch.Large |= box.Extents.Length() > SmallRadius;
-        batch.Lights |= Reference ? FrameLighting.AllLights : _lighting.Reaching(box);
+        batch.Lights |= Reference || GeneralShaders ? FrameLighting.AllLights : _lighting.Reaching(box);
 
         batch.Add(Matrix4x4.Transpose(world));
         batch.LastFrame = _frame;
@@ -290,9 +325,8 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var batch in _queued)
         {
-            var shader = ShaderFor(batch.Part, instanced: batch.Count > 1);
+            var shader = ShaderFor(batch.Part, instanced: batch.Count > 1, batch.Lights);
             shader.SetSurface(batch.Material);
-            shader.SetLights(_lighting, batch.Lights);
             if (batch.Count == 1)
             {
                 Draws.DrawMesh(batch.Part.Mesh, shader.Material, batch.Transforms[0]);

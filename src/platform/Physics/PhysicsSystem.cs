@@ -41,6 +41,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             BroadPhaseFilter = new PairFilter(this),
         };
         _world.NarrowPhaseFilter = new ContactFilter(_world.NarrowPhaseFilter);
+        PresizeWorld();
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _rayPre = RayPre;
@@ -171,6 +172,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 ApplyDamping(_bodies[i]);
             }
         }
+
+        PresizeThread();
 
         Flush();
         _step++;
@@ -721,6 +724,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
+            Presize(body);
         }
 
         body.Data.Position = position;
@@ -830,6 +834,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         body.Data.Position = t.Position;
         body.Orientation = t.WorldRotation;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Presize(body);
         body.AffectedByGravity = rb.UseGravity;
         ApplyConstraints(rb);
         ApplyMass(rb);

@@ -130,6 +130,56 @@ public class AllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_made_in_play_meets_the_car_without_allocating(bool barrierIsBody)
+    {
+        // As a stage lays its barriers out while the car drives: the car's first touch of each new one (a static
+        // box, or a box that is a body of its own) allocates nothing, once one such touch has been seen before.
+        using var host = new HeadlessHost(frameTime: EngineTime.DefaultFixedDeltaTime);
+        host.Engine.GetSystem<PhysicsSystem>().AllowSleep = false;
+        Physics.PhysicsScene.Ground();
+        var car = Physics.PhysicsScene.Box("Car", new System.Numerics.Vector3(0f, 0.5f, 0f), System.Numerics.Vector3.One, body: true);
+        car.AddComponent<Physics.Mover>().Velocity = new System.Numerics.Vector3(0f, 0f, 5f);
+        var hits = car.AddComponent<HitCounter>();
+        host.Frames(10);
+
+        for (var barrier = 0; barrier < 4; barrier++)
+        {
+            var ahead = car.Transform.Position + new System.Numerics.Vector3(0f, 0.2f, 2.5f);
+            var box = Physics.PhysicsScene.Box("Barrier", ahead, new System.Numerics.Vector3(6f, 1f, 1f), body: barrierIsBody);
+            host.Frames(2);
+            var enters = hits.Enters;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(30);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(enters + 1, hits.Enters);
+            if (barrier > 0)
+            {
+                Assert.Equal(0, allocated);
+            }
+
+            GameObject.Destroy(box);
+            car.Transform.Position = new System.Numerics.Vector3(0f, 0.5f, car.Transform.Position.Z);
+            host.Frames(2);
+        }
+    }
+
+    private sealed class HitCounter : MonoBehaviour
+    {
+        public int Enters;
+
+        protected internal override void OnCollisionEnter(Collision collision)
+        {
+            if (collision.GameObject.Name == "Barrier")
+            {
+                Enters++;
+            }
+        }
+    }
+
     private static IEnumerator Loop(object? wait)
     {
         while (true)
