@@ -119,6 +119,12 @@ public sealed class RoutineScheduler
     private readonly List<Coroutine> _added = [];
     private readonly Stack<Coroutine> _spare = new();
 
+    // Routines that may be waiting for the next physics step or for the end of the frame: raised whenever a
+    // routine starts such a wait, counted again over the routines left after each pass. While one is zero,
+    // that phase's pass would resume nothing, and is not walked.
+    private int _fixedWaits;
+    private int _endWaits;
+
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
     public int Count => _running.Count + _added.Count;
@@ -204,6 +210,11 @@ public sealed class RoutineScheduler
     /// <summary>Resumes the routines whose waits of <paramref name="phase"/> are over.</summary>
     internal void Resume(Phase phase)
     {
+        if ((phase == Phase.AfterFixedStep && _fixedWaits == 0) || (phase == Phase.EndOfFrame && _endWaits == 0))
+        {
+            return;
+        }
+
         if (_added.Count > 0)
         {
             _running.AddRange(_added);
@@ -225,12 +236,15 @@ public sealed class RoutineScheduler
 
         // Drop finished routines in place, keeping order (routines resume in the order they started).
         var write = 0;
+        var fixedWaits = 0;
+        var endWaits = 0;
         for (var read = 0; read < _running.Count; read++)
         {
             var co = _running[read];
             if (!co.IsDone)
             {
                 _running[write++] = co;
+                CountWait(co, ref fixedWaits, ref endWaits);
             }
             else if (co.Untracked)
             {
@@ -239,6 +253,27 @@ public sealed class RoutineScheduler
         }
 
         _running.RemoveRange(write, _running.Count - write);
+
+        // Routines started during the pass wait in the added list.
+        for (var i = 0; i < _added.Count; i++)
+        {
+            CountWait(_added[i], ref fixedWaits, ref endWaits);
+        }
+
+        _fixedWaits = fixedWaits;
+        _endWaits = endWaits;
+    }
+
+    private static void CountWait(Coroutine co, ref int fixedWaits, ref int endWaits)
+    {
+        if (co.Kind == Coroutine.WaitKind.FixedUpdate)
+        {
+            fixedWaits++;
+        }
+        else if (co.Kind == Coroutine.WaitKind.EndOfFrame)
+        {
+            endWaits++;
+        }
     }
 
     internal enum Phase
@@ -307,9 +342,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitForEndOfFrame:
                     co.Kind = Coroutine.WaitKind.EndOfFrame;
+                    _endWaits++;
                     return;
                 case WaitForFixedUpdate:
                     co.Kind = Coroutine.WaitKind.FixedUpdate;
+                    _fixedWaits++;
                     return;
                 case Coroutine other:
                     if (other.IsDone)

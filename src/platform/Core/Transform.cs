@@ -23,6 +23,11 @@ public sealed class Transform : Component
     [NonSerialized]
     private long _matrixStamp;
 
+    // The inverse of the world matrix, for the transforms whose children are placed in world space (made on
+    // first use, so that other transforms carry nothing for it).
+    [NonSerialized]
+    private InverseCache? _inverse;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -98,8 +103,7 @@ public sealed class Transform : Component
             }
             else
             {
-                Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
-                _localPosition = Vector3.Transform(value, inverse);
+                _localPosition = Vector3.Transform(value, Parent.WorldToLocalMatrix);
             }
 
             Touch();
@@ -152,8 +156,16 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            // Inverted again only when the world matrix was derived again (same matrix, same inverse).
+            var world = LocalToWorldMatrix;
+            var cache = _inverse ??= new InverseCache();
+            if (cache.Stamp != _matrixStamp)
+            {
+                Matrix4x4.Invert(world, out cache.Matrix);
+                cache.Stamp = _matrixStamp;
+            }
+
+            return cache.Matrix;
         }
     }
 
@@ -346,8 +358,18 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The stamp of this transform's own latest change (local pose, scale or parent).</summary>
+    internal long LocalStamp => _stamp;
+
     /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
     private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+}
+
+/// <summary>A transform's inverted world matrix and the chain stamp of the world matrix it was inverted from.</summary>
+internal sealed class InverseCache
+{
+    public Matrix4x4 Matrix;
+    public long Stamp;
 }
 
 public enum Space

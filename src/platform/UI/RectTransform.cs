@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Convoy.Platform;
 
@@ -32,6 +33,22 @@ public sealed class RectTransform : Component
 
     [NonSerialized]
     private LayoutPart[] _layoutParts = [];
+
+    // What the last layout of this object was computed from, and what it gave; see Layout.
+    [NonSerialized]
+    private LayoutInputs _layoutInputs;
+
+    [NonSerialized]
+    private Rect _layoutRect;
+
+    [NonSerialized]
+    private Matrix3x2 _layoutToScreen;
+
+    [NonSerialized]
+    private bool _laidOut;
+
+    [NonSerialized]
+    private bool _passStored;
 
     [NonSerialized]
     private int _layoutPartsRevision = -1;
@@ -246,6 +263,58 @@ public sealed class RectTransform : Component
         local *= Matrix3x2.CreateTranslation(position);
     }
 
+    /// <summary>
+    /// The layout pass's <see cref="ComputeLocal"/> and the product with the parent's transform to the screen.
+    /// The result is a function of the parent's rectangle and transform, this object's anchors, pivot, size,
+    /// feedback scale and its Transform's local values; while all of them are the same to the bit (the
+    /// Transform's stamp tells its own), the last result is given again instead of being computed again.
+    /// </summary>
+    internal void Layout(Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen)
+    {
+        var inputs = new LayoutInputs
+        {
+            TransformStamp = Transform.LocalStamp,
+            ParentRect = parentRect,
+            ParentToScreen = parentToScreen,
+            AnchorMin = AnchorMin,
+            AnchorMax = AnchorMax,
+            Pivot = Pivot,
+            SizeDelta = SizeDelta,
+            FeedbackScale = FeedbackScale,
+        };
+        if (_laidOut && SameBits(inputs, _layoutInputs))
+        {
+            rect = _layoutRect;
+            toScreen = _layoutToScreen;
+            return;
+        }
+
+        ComputeLocal(parentRect, out rect, out var local);
+        toScreen = local * parentToScreen;
+        _layoutInputs = inputs;
+        _layoutRect = rect;
+        _layoutToScreen = toScreen;
+        _laidOut = true;
+    }
+
+    private static bool SameBits<T>(T a, T b)
+        where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    /// <summary>Everything <see cref="Layout"/> computes from, packed without gaps so that it compares bit for bit.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct LayoutInputs
+    {
+        public long TransformStamp;
+        public Rect ParentRect;
+        public Matrix3x2 ParentToScreen;
+        public Vector2 AnchorMin;
+        public Vector2 AnchorMax;
+        public Vector2 Pivot;
+        public Vector2 SizeDelta;
+        public float FeedbackScale;
+    }
+
     /// <summary>Recomputes this object's rectangle and its transform to the screen from the parents, without touching the pass values.</summary>
     internal void ComputeLive(out Rect rect, out Matrix3x2 toScreen)
     {
@@ -336,14 +405,20 @@ public sealed class RectTransform : Component
     /// <summary>Stores the values of this pass for drawing and hit testing.</summary>
     internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
     {
-        _screenMatrix = toScreen;
-        _invertible = Matrix3x2.Invert(toScreen, out _screenInverse);
-        PassRect = rect;
-        Decompose(toScreen, rect, out var screen, out var pivot, out var rotation, out var scale);
-        ScreenRect = screen;
-        ScreenPivot = pivot;
-        ScreenRotation = rotation;
-        ScreenScale = scale;
+        // The values derived from the rectangle and its transform are the same when these are (to the bit).
+        if (!_passStored || !SameBits(rect, PassRect) || !SameBits(toScreen, _screenMatrix))
+        {
+            _screenMatrix = toScreen;
+            _invertible = Matrix3x2.Invert(toScreen, out _screenInverse);
+            PassRect = rect;
+            Decompose(toScreen, rect, out var screen, out var pivot, out var rotation, out var scale);
+            ScreenRect = screen;
+            ScreenPivot = pivot;
+            ScreenRotation = rotation;
+            ScreenScale = scale;
+            _passStored = true;
+        }
+
         EffectiveAlpha = alpha;
         BlocksRaycasts = blocks;
         HasClip = hasClip;

@@ -295,8 +295,7 @@ public sealed class UISystem : EngineSystem
         }
         else
         {
-            rt.ComputeLocal(parentRect, out rect, out var local);
-            toScreen = local * parentToScreen;
+            rt.Layout(parentRect, parentToScreen, out rect, out toScreen);
         }
 
         for (var i = 0; i < parts.Length; i++)

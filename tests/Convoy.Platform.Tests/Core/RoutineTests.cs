@@ -53,6 +53,84 @@ public class RoutineTests
         }
     }
 
+    public static TheoryData<string, string[]> WaitsStartedInsideAPass => new()
+    {
+        // The journal of two frames ("|" between them) for a wait started where the case says.
+        { "end of frame, started by a routine in the update pass", ["FixedUpdate", "Update", "LateUpdate", "R", "|", "FixedUpdate", "Update", "LateUpdate"] },
+        { "physics step, started by a routine at the end of the frame", ["FixedUpdate", "Update", "LateUpdate", "|", "FixedUpdate", "R", "Update", "LateUpdate"] },
+        { "end of frame, then physics step, then end of frame", ["FixedUpdate", "Update", "LateUpdate", "R", "|", "FixedUpdate", "R", "Update", "LateUpdate", "R"] },
+        { "end of frame, started in a late update", ["FixedUpdate", "Update", "LateUpdate", "R", "|", "FixedUpdate", "Update", "LateUpdate"] },
+    };
+
+    /// <summary>
+    /// The passes for the physics step and for the end of the frame are left out while no routine waits
+    /// for them: a wait begun anywhere (by a routine resumed in another pass, or by one started there)
+    /// must still end in its pass.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaitsStartedInsideAPass))]
+    public void A_wait_for_the_physics_step_or_the_frames_end_begun_inside_a_pass_ends_in_its_pass(string story, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        var journal = new Journal();
+        var probe = Probe.Spawn(journal, "A");
+        probe.Label = "A";
+        host.Frame();
+        host.Frame();
+        journal.Clear();
+
+        if (story.EndsWith("late update", StringComparison.Ordinal))
+        {
+            var once = true;
+            probe.On = (p, what) =>
+            {
+                if (what == "LateUpdate" && once)
+                {
+                    once = false;
+                    p.StartCoroutine(Waits(new WaitForEndOfFrame()));
+                }
+            };
+        }
+        else
+        {
+            probe.StartCoroutine(story.StartsWith("physics", StringComparison.Ordinal) ? StartsAtTheEnd() : StartsInUpdate());
+        }
+
+        host.Frame();
+        journal.Add("|");
+        host.Frame();
+
+        Assert.Equal(expected, journal.Lines.Select(l => l.StartsWith("A.", StringComparison.Ordinal) ? l[2..] : l));
+
+        IEnumerator StartsInUpdate()
+        {
+            yield return null;
+            probe.StartCoroutine(story.StartsWith("end of frame, then", StringComparison.Ordinal) ? Alternating() : Waits(new WaitForEndOfFrame()));
+        }
+
+        IEnumerator StartsAtTheEnd()
+        {
+            yield return new WaitForEndOfFrame();
+            probe.StartCoroutine(Waits(new WaitForFixedUpdate()));
+        }
+
+        IEnumerator Waits(YieldInstruction wait)
+        {
+            yield return wait;
+            journal.Add("R");
+        }
+
+        IEnumerator Alternating()
+        {
+            yield return new WaitForEndOfFrame();
+            journal.Add("R");
+            yield return new WaitForFixedUpdate();
+            journal.Add("R");
+            yield return new WaitForEndOfFrame();
+            journal.Add("R");
+        }
+    }
+
     [Theory]
     [InlineData(false, 1f, 0.5f, 0.5f)]
     [InlineData(false, 0.5f, 0.5f, 1f)]

@@ -75,7 +75,8 @@ public class TransformTests
         using var host = new HeadlessHost();
         var (t, other) = Chain();
         var (fresh, freshOther) = Chain();
-        _ = (t.Position, t.WorldRotation, t.LocalToWorldMatrix, t.TransformPoint(Vector3.One));
+        _ = (t.Position, t.WorldRotation, t.LocalToWorldMatrix, t.TransformPoint(Vector3.One), t.WorldToLocalMatrix);
+        _ = t.Parent!.WorldToLocalMatrix; // what a world position set on t goes through
 
         Apply(t, other);
         Apply(fresh, freshOther);
@@ -85,6 +86,10 @@ public class TransformTests
         Assert.Equal(fresh.Position, t.Position);
         Assert.Equal(fresh.WorldRotation, t.WorldRotation);
         Assert.Equal(fresh.TransformPoint(Vector3.One), t.TransformPoint(Vector3.One));
+        Assert.Equal(fresh.WorldToLocalMatrix, t.WorldToLocalMatrix);
+        Assert.Equal(fresh.InverseTransformPoint(Vector3.One), t.InverseTransformPoint(Vector3.One));
+        fresh.Position = t.Position = new Vector3(4f, 5f, 6f);
+        Assert.Equal(fresh.LocalPosition, t.LocalPosition);
 
         static (Transform T, Transform Other) Chain()
         {

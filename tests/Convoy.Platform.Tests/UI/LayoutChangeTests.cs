@@ -59,6 +59,53 @@ public class LayoutChangeTests
         }
     }
 
+    private static readonly Dictionary<string, Action<Tree>> Edits = new()
+    {
+        ["item anchors"] = t => t.Item.SetAnchors(new Vector2(0.1f, 0.2f), new Vector2(0.6f, 0.9f)),
+        ["item pivot"] = t => t.Item.Pivot = new Vector2(0f, 1f),
+        ["item size"] = t => t.Item.SizeDelta = new Vector2(70f, 20f),
+        ["item position"] = t => t.Item.AnchoredPosition = new Vector2(-30f, 12f),
+        ["item scale"] = t => t.Item.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1f),
+        ["item rotation"] = t => t.Item.Transform.LocalRotation = Rotation.Euler(0f, 0f, 30f),
+        ["item feedback scale"] = t => t.Item.FeedbackScale = 0.9f,
+        ["panel size"] = t => t.Panel.SizeDelta = new Vector2(500f, 120f),
+        ["panel position"] = t => t.Panel.AnchoredPosition = new Vector2(40f, -300f),
+        ["panel rotation"] = t => t.Panel.Transform.LocalRotation = Rotation.Euler(0f, 0f, -15f),
+        ["item moved to the canvas"] = t => t.Item.Transform.SetParent(t.Canvas.Transform, worldPositionStays: false),
+        ["screen size"] = _ => (Screen.Width, Screen.Height) = (720, 1280),
+    };
+
+    public static TheoryData<string> EditNames => [.. Edits.Keys];
+
+    [Theory]
+    [MemberData(nameof(EditNames))]
+    public void A_value_changed_after_a_pass_is_laid_out_as_in_a_tree_that_had_it_from_the_start(string edit)
+    {
+        (Rect, Vector2, float, Vector2, Matrix3x2)[] changed;
+        using (var scope = new UIScope())
+        using (var host = new HeadlessHost())
+        {
+            var tree = Tree.Build(before: false, Change.GraphicAdded);
+            host.Frame();
+            host.Frame();
+            Edits[edit](tree);
+            host.Frame();
+            changed = Placement(tree);
+        }
+
+        using (var scope = new UIScope())
+        using (var host = new HeadlessHost())
+        {
+            var tree = Tree.Build(before: false, Change.GraphicAdded);
+            Edits[edit](tree);
+            host.Frame();
+            Assert.Equal(Placement(tree), changed);
+        }
+
+        static (Rect, Vector2, float, Vector2, Matrix3x2)[] Placement(Tree t) =>
+            [.. new[] { t.Panel, t.Item }.Select(r => (r.ScreenRect, r.ScreenPivot, r.ScreenRotation, r.ScreenScale, r.ScreenMatrix))];
+    }
+
     private static void Apply(Tree tree, Change change)
     {
         switch (change)
@@ -99,6 +146,7 @@ public class LayoutChangeTests
             var canvas = UI.CreateCanvas("Canvas");
             var panel = UI.CreateObject(canvas, "Panel", new Vector2(300f, 200f));
             var item = UI.CreateImage(panel, "Item", new Vector2(100f, 50f), new Vector2(200f, 0f)).RectTransform;
+            item.SetAnchors(new Vector2(0.2f, 0.1f), new Vector2(0.8f, 0.4f)); // follows the panel's size
             var leaf = new GameObject("Leaf");
             leaf.Transform.SetParent(panel.Transform, worldPositionStays: false);
 
