@@ -11,9 +11,6 @@ namespace Convoy.Bench;
 /// </summary>
 internal static class StagesPlayedTwice
 {
-    /// <summary>Rows 1-5 are level 1 of the shipped design, 6-10 level 2, 11-15 level 3 and every level after it.</summary>
-    public static readonly int[] DesignLevels = [1, 2, 3];
-
     /// <summary>Plays them; the process-wide game state (singletons, input, random numbers) must be as at start.</summary>
     public static StageAllocationMeter Play(int level)
     {
@@ -42,7 +39,10 @@ internal static class StagesPlayedTwice
         }
     }
 
-    /// <summary>The shipped design with every level's rows replaced by a copy of <paramref name="level"/>'s.</summary>
+    /// <summary>
+    /// The shipped design with every level's rows replaced by a copy of <paramref name="level"/>'s (rows 1-5 are level
+    /// 1, 6-10 level 2, 11-15 level 3 and every level after it).
+    /// </summary>
     public static string Design(int level)
     {
         var design = JsonNode.Parse(File.ReadAllText(KillAllStage.LevelDesignPath))!.AsObject();

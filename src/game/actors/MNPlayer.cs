@@ -59,8 +59,9 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     [NonSerialized]
     public IEnumerator? OnDieTimer;
 
+    /// <summary>Stall counts kept for reuse; more than one only while a stopped count still waits for its last step.</summary>
     [NonSerialized]
-    private DieTimerSteps? _dieTimer;
+    private List<DieTimerSteps>? _dieTimers;
 
     [NonSerialized]
     public Coroutine? OnTimer;
@@ -115,6 +116,7 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         _playerPos = Transform;
         _ScMnGame = GameManager.gamemanager;
         _timing = new TimingSteps(this);
+        _dieTimers = [new DieTimerSteps(this), new DieTimerSteps(this)];
     }
 
     protected override void Update()
@@ -198,13 +200,23 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     /// <summary>Counts the stall time each frame; past <see cref="StallTime"/> the car is wrecked ("stall"). Ends at once outside a run.</summary>
     public IEnumerator SetDieTimerOn()
     {
-        _dieTimer ??= new DieTimerSteps(this);
-        return _dieTimer.Scheduled ? new DieTimerSteps(this).Begin() : _dieTimer.Begin();
+        _dieTimers ??= new(2);
+        foreach (var kept in _dieTimers)
+        {
+            if (!kept.Scheduled)
+            {
+                return kept.Begin();
+            }
+        }
+
+        var steps = new DieTimerSteps(this);
+        _dieTimers.Add(steps);
+        return steps.Begin();
     }
 
     /// <summary>
     /// The steps of <see cref="SetDieTimerOn"/>. Stopped, it ends at its next step without doing anything, as a routine
-    /// stopped by its handle would have done nothing more; while it is still in the scheduler a new stall gets a new one.
+    /// stopped by its handle would have done nothing more; while it is still in the scheduler a new stall takes another.
     /// </summary>
     private sealed class DieTimerSteps(MNPlayer player) : IEnumerator
     {

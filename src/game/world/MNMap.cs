@@ -205,6 +205,10 @@ public sealed class MNMap : MonoBehaviour, IStageBuilder
             _createHelpList.Add(man);
             placed++;
         }
+
+        // Every survivor placed may join the train: room for them now, not when the car picks the last one up.
+        var train = GameManager.gamemanager?._goPlayer?.GetComponent<MNPlayer>()?.list_HelpCar;
+        train?.EnsureCapacity(train.Count + placed);
     }
 
     /// <summary>Zombies from the pool anywhere in x −50..49 and z S..S + 900, each turned to a random yaw.</summary>
@@ -410,6 +414,7 @@ public sealed class MNMap : MonoBehaviour, IStageBuilder
         }
 
         var pool = MNObjectPool.Instance;
+        pool.ReserveDeathEffects(MNObjectPool.ColumnDeathEffects);
         var x = 0f;
         for (var i = 1; i < n; i++)
         {

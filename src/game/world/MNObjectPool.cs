@@ -57,6 +57,27 @@ public sealed class MNObjectPool : MonoBehaviour, IObjectPools
     public GameObject DieEffectPool(Vector3 Pos) =>
         Take(DieEffectPooledObjects, null) ?? Make(DieEffectPooledObjects, DieEffectObjectToPool, Pos, Quaternion.Identity);
 
+    /// <summary>
+    /// Death effects the kill-all column is laid out with: each is shown for <see cref="HitMonster.DeathEffectSeconds"/>,
+    /// and the bot's runs kill at most about 20 zombies within that time.
+    /// </summary>
+    public const int ColumnDeathEffects = 32;
+
+    /// <summary>Makes death effects (switched off) until the pool holds <paramref name="count"/>, so that kills in play only reuse them.</summary>
+    public void ReserveDeathEffects(int count)
+    {
+        while (DieEffectPooledObjects.Count < count && DieEffectObjectToPool != null)
+        {
+            // Shown once and put away, as a used one is (with the timer that puts it away): its first showing's
+            // set-up is done here too.
+            var fx = GameObject.Instantiate(DieEffectObjectToPool);
+            fx.AddComponent<SwitchOffAfter>();
+            fx.SetActive(true);
+            fx.SetActive(false);
+            DieEffectPooledObjects.Add(fx);
+        }
+    }
+
     /// <summary>A wreck effect of the given name; only copies named <paramref name="effectname"/> + "(Clone)" are reused.</summary>
     public GameObject PlaterDieEffectPool(string effectname, int idx, Vector3 Pos)
     {

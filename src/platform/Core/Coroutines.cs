@@ -77,6 +77,14 @@ public sealed class Coroutine : YieldInstruction
 
     internal static Coroutine NewUntracked(MonoBehaviour owner) => new(owner) { Untracked = true };
 
+    /// <summary>An untracked one waiting in the scheduler's spares, with room for a routine and the first one it waits on.</summary>
+    internal static Coroutine NewSpare()
+    {
+        var co = new Coroutine(null) { Untracked = true, IsDone = true };
+        co._stack.EnsureCapacity(4);
+        return co;
+    }
+
     internal WaitKind Kind { get; set; }
 
     internal double WaitUntilTime { get; set; }
@@ -125,7 +133,17 @@ public sealed class RoutineScheduler
     private int _fixedWaits;
     private int _endWaits;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    /// <summary>Handle-less routines' bookkeeping made with the scheduler (a game runs a handful at once), so that the first few started mid-play allocate nothing.</summary>
+    private const int SpareRoutines = 16;
+
+    internal RoutineScheduler(Engine engine)
+    {
+        _engine = engine;
+        for (var i = 0; i < SpareRoutines; i++)
+        {
+            _spare.Push(Coroutine.NewSpare());
+        }
+    }
 
     public int Count => _running.Count + _added.Count;
 

@@ -78,4 +78,30 @@ public class SteadyFrameAllocationTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// Steady state: every stage of the shipped design, played by the bot a second time in the same process (each
+    /// level's rows played twice over, seed 7), once its 45 set-up frames are past. The first pass has grown every
+    /// pool to its size; in the second, no steady frame of any stage allocates (median and mean 0 B).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_stage_played_again_allocates_nothing_in_any_steady_frame(int designLevel)
+    {
+        ProcessState.Reset();
+        var meter = StagesPlayedTwice.Play(designLevel);
+
+        var again = meter.Stages.Where(s => s.Key.Level == 2).ToList();
+        Assert.Equal([1, 2, 3, 4, 5], again.Select(s => s.Key.Stage).Order());
+        foreach (var ((_, stage), frames) in again)
+        {
+            var steady = frames.Steady;
+            Assert.True(steady.Count > 300, $"stage {stage}: {steady.Count} steady frames");
+            Assert.True(
+                frames.Median == 0 && steady.Sum() == 0,
+                $"stage {stage} again: median {frames.Median} B, mean {frames.Mean:F2} B, worst {frames.Max} B, {steady.Count(b => b > 0)} of {steady.Count} frames allocating");
+        }
+    }
 }
