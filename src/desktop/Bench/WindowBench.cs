@@ -11,9 +11,13 @@ namespace Convoy.Desktop;
 /// <c>--bench-frames N [--bench-stage killall|train]</c>: the bot plays up to the stage asked for with the
 /// window's drawing switched off (engine frames of 1/45 s, as fast as they run), then draws N frames of
 /// it as fast as the window allows and prints the median frame time and the draw calls and triangles a
-/// frame took (with <c>--screenshot</c>, the first measured frame is saved, the same frame every run, and
-/// beside it the same frame drawn the plain way, to compare the look pixel for pixel). In the same window it then draws a raw Raylib loop with the same number of calls and
-/// triangles, the same shader and multisampling, and prints the ratio between the two.
+/// frame took. Two limits are drawn in the same window: each measured frame recorded as sent to raylib and
+/// sent again at once with bare raylib calls (the same calls, triangles, uniforms and pixels, none of the
+/// game's work), and a loop of the same number of sphere draws with the same triangles and shader.
+/// With <c>--screenshot</c>, the frame before the measured ones is saved, and beside it its replay, the
+/// same frame with every light and the general shaders, and the same frame drawn the plain way, so that
+/// the look can be compared pixel for pixel within the run (runs do not reach the stage in quite the same
+/// state, so pictures from two runs differ).
 /// </summary>
 internal sealed class WindowBench
 {
@@ -90,7 +94,7 @@ internal sealed class WindowBench
 
         if (_options.ScreenshotPath is { } shot)
         {
-            // The fast-forward runs on fixed steps, so this picture is the same frame every run: a before/after check of the look.
+            // Every picture of this frame is compared within the run: two runs do not show quite the same frame.
             using var one = new DrawRecording();
             Draws.Recording = one;
             one.BeginFrame();
