@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Convoy.Platform;
 using Jitter2;
@@ -30,11 +31,11 @@ internal static class LimitsReport
     public static void Run(int laps)
     {
         using var stage = KillAllStage.Create(4);
-        for (var lap = 0; lap < 3; lap++)
+        var warmLaps = WarmUp(() =>
         {
             stage.Frames(LapFrames);
             stage.Lap();
-        }
+        }, least: 3);
 
         var physics = stage.Host.Engine.GetSystem<PhysicsSystem>();
 
@@ -80,20 +81,44 @@ internal static class LimitsReport
         var stepsPerFrame = steps / (double)(laps * LapFrames);
         var lastStep = physics.Steps;
 
-        // The record is played twice: once to warm the bare world's code up, once timed.
-        bare!.Replay(record, firstStep, lastStep, physics.StepTime, timed: false);
+        // The record is played untimed until the bare world's code is warm, then once timed on a fresh copy.
+        var warmReplays = WarmUp(() => bare!.Replay(record, firstStep, lastStep, physics.StepTime, timed: false), least: 1);
         bare = BareWorld.From(physics, bare);
         var (bareUs, bareBytes, bareTimings) = bare.Replay(record, firstStep, lastStep, physics.StepTime, timed: true);
 
         var frame = Median(frameUs);
         var step = Median(bareUs);
         var limit = step * stepsPerFrame;
-        Say($"kill-all frame: median {frame:F1} us, mean {frameUs.Average():F1} us over {frameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame)");
+        Say($"kill-all frame: median {frame:F1} us, mean {frameUs.Average():F1} us over {frameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame; measured after {warmLaps} laps, the last of which compiled nothing; the bare world after {warmReplays} untimed replays)");
         Say($"  allocated per frame: median {Median(frameBytes.Select(b => (double)b).ToList()):F0} B, mean {frameBytes.Average():F1} B, max {frameBytes.Max()} B");
         Say($"bare Jitter2 world of the same bodies ({bare.Census}) replaying the game's {steps} steps ({record.Summary(steps)}): median {step:F1} us a step, mean {bareUs.Average():F1} us, {bareBytes / (double)bareUs.Count:F0} B a step");
         Say($"  Jitter2's set of pairs whose enlarged boxes overlap, walked whole every step (game, at the end): {pairs} pairs in {pairSlots} slots");
         Say($"  Jitter2's own step, mean of its stages over the last step of each frame (game) and over every step (bare), us: game {gameTimings}; bare {bareTimings}");
         Say($"  ratio kill-all frame / bare steps of one frame ({step:F1} x {stepsPerFrame:F3} = {limit:F1} us): {frame / limit:F2}");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="round"/> until the runtime has nothing left to compile, at least <paramref name="least"/>
+    /// times. With tiered compilation a method starts in quick, unoptimized code and is compiled again, optimized,
+    /// in the background once it has been called often enough after a pause in compiling; timed before that, a
+    /// frame runs partly in code the game leaves behind after its first seconds (lap medians fell from ~130 to
+    /// ~45 us over ten measured laps). The pause after each round gives the background compiler its turn.
+    /// </summary>
+    private static int WarmUp(Action round, int least)
+    {
+        const int most = 40;
+        var rounds = 0;
+        long before;
+        do
+        {
+            before = JitInfo.GetCompiledMethodCount();
+            round();
+            Thread.Sleep(250);
+            rounds++;
+        }
+        while (rounds < most && (rounds < least || JitInfo.GetCompiledMethodCount() != before));
+
+        return rounds;
     }
 
     private static void Say(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Convoy.Platform;
 
@@ -271,18 +270,11 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void Layout(Rect parentRect, Matrix3x2 parentToScreen, out Rect rect, out Matrix3x2 toScreen)
     {
-        var inputs = new LayoutInputs
-        {
-            TransformStamp = Transform.LocalStamp,
-            ParentRect = parentRect,
-            ParentToScreen = parentToScreen,
-            AnchorMin = AnchorMin,
-            AnchorMax = AnchorMax,
-            Pivot = Pivot,
-            SizeDelta = SizeDelta,
-            FeedbackScale = FeedbackScale,
-        };
-        if (_laidOut && SameBits(inputs, _layoutInputs))
+        ref var last = ref _layoutInputs;
+        var stamp = Transform.LocalStamp;
+        if (_laidOut && last.TransformStamp == stamp && Same(last.ParentRect, parentRect)
+            && Same(last.ParentToScreen, parentToScreen) && Same(last.AnchorMin, AnchorMin) && Same(last.AnchorMax, AnchorMax)
+            && Same(last.Pivot, Pivot) && Same(last.SizeDelta, SizeDelta) && Same(last.FeedbackScale, FeedbackScale))
         {
             rect = _layoutRect;
             toScreen = _layoutToScreen;
@@ -291,18 +283,33 @@ public sealed class RectTransform : Component
 
         ComputeLocal(parentRect, out rect, out var local);
         toScreen = local * parentToScreen;
-        _layoutInputs = inputs;
+        last = new LayoutInputs
+        {
+            TransformStamp = stamp,
+            ParentRect = parentRect,
+            ParentToScreen = parentToScreen,
+            AnchorMin = AnchorMin,
+            AnchorMax = AnchorMax,
+            Pivot = Pivot,
+            SizeDelta = SizeDelta,
+            FeedbackScale = FeedbackScale,
+        };
         _layoutRect = rect;
         _layoutToScreen = toScreen;
         _laidOut = true;
     }
 
-    private static bool SameBits<T>(T a, T b)
-        where T : unmanaged =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+    // Equal to the bit: -0 and +0 differ (they can lead to different angles), and a NaN is equal to itself.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    /// <summary>Everything <see cref="Layout"/> computes from, packed without gaps so that it compares bit for bit.</summary>
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    private static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+
+    private static bool Same(Matrix3x2 a, Matrix3x2 b) =>
+        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M31, b.M31) && Same(a.M32, b.M32);
+
+    /// <summary>Everything <see cref="Layout"/> computes from.</summary>
     private struct LayoutInputs
     {
         public long TransformStamp;
@@ -406,7 +413,7 @@ public sealed class RectTransform : Component
     internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
     {
         // The values derived from the rectangle and its transform are the same when these are (to the bit).
-        if (!_passStored || !SameBits(rect, PassRect) || !SameBits(toScreen, _screenMatrix))
+        if (!_passStored || !Same(rect, PassRect) || !Same(toScreen, _screenMatrix))
         {
             _screenMatrix = toScreen;
             _invertible = Matrix3x2.Invert(toScreen, out _screenInverse);
