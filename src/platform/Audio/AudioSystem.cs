@@ -16,6 +16,13 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioVoice> _stopped = [];
     private readonly Stack<AudioVoice> _spare = new();
     private float _masterVolume = 1f;
+    private bool _recycleVoices;
+
+    /// <summary>
+    /// Voices made ready when recycling is switched on, more than the game sounds at once (at most 10 in the
+    /// bot's runs of every stage), so that the first sounds of a stage cost nothing either.
+    /// </summary>
+    private const int SpareVoices = 32;
 
     /// <summary>After everything that may start or stop sounds in the frame.</summary>
     public override int Order => 900;
@@ -41,7 +48,24 @@ public sealed class AudioSystem : EngineSystem
     /// <see cref="AudioVoice.Id"/>), so sounds played again and again cost no allocation. Only for hosts that
     /// follow voices by id and keep no voice object past its end, as the game does; off by default.
     /// </summary>
-    public bool RecycleVoices { get; set; }
+    public bool RecycleVoices
+    {
+        get => _recycleVoices;
+        set
+        {
+            _recycleVoices = value;
+            if (value)
+            {
+                _voices.EnsureCapacity(SpareVoices);
+                _ended.EnsureCapacity(SpareVoices);
+                _stopped.EnsureCapacity(SpareVoices);
+                while (_spare.Count < SpareVoices)
+                {
+                    _spare.Push(new AudioVoice(this));
+                }
+            }
+        }
+    }
 
     /// <summary>Raised when a voice starts (on the main thread, inside the call that started it).</summary>
     public event Action<AudioVoice>? VoiceStarted;

@@ -18,6 +18,13 @@ public sealed class AudioVoice
         Begin(id, source, clip, isOneShot, volumeScale, startFrame);
     }
 
+    /// <summary>A voice not yet begun, waiting in the system's spares.</summary>
+    internal AudioVoice(AudioSystem system)
+    {
+        _system = system;
+        IsActive = false;
+    }
+
     /// <summary>Unique within the process; never reused (a recycled voice object gets a new one).</summary>
     public long Id { get; private set; }
 

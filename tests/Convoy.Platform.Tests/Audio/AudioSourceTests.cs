@@ -337,6 +337,33 @@ public class AudioSourceTests
         Assert.True(ids.Count >= 400, $"{ids.Count} ids for 400 starts");
     }
 
+    /// <summary>With recycling on, the very first sounds (ten sources at once, as a stage's first kills) allocate nothing either.</summary>
+    [Fact]
+    public void The_first_sounds_started_with_recycling_on_cost_nothing()
+    {
+        using var host = new HeadlessHost();
+        var audio = host.Engine.GetSystem<AudioSystem>();
+        audio.RecycleVoices = true;
+        var sources = Enumerable.Range(0, 10).Select(i => Source("S" + i)).ToArray();
+        foreach (var source in sources)
+        {
+            source.Clip = Clip(0.3f);
+        }
+
+        host.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var source in sources)
+        {
+            source.Play();
+        }
+
+        host.Frames(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, audio.Voices.Count);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_recycled_voice_stopped_in_the_background_stays_stopped_when_the_app_returns()
     {
