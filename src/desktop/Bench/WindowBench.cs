@@ -340,8 +340,8 @@ internal static class RawDrawLoop
         var source = perCall <= 12 ? Platform.Mesh.CreateBox(1f, 1f, 1f) : Sphere(perCall);
         var part = uploads.Get(source)[0].Parts[0];
         var mesh = part.Mesh;
-        // The shader the game draws a part with when no local light reaches it.
-        using var shader = new LitShader(faceted: part.Faceted, lights: 0);
+        // The shader the game draws a part with when no local light reaches it and the fog is off (as it is in play).
+        using var shader = new LitShader(faceted: part.Faceted, lights: 0, fog: false);
         int Loc(string name) => Raylib.GetShaderLocation(shader.Shader, name);
         var (albedo, emission, unlit, shininess, specular) = (Loc("albedo"), Loc("emission"), Loc("unlit"), Loc("shininess"), Loc("specularStrength"));
         var lighting = new FrameLighting
@@ -351,7 +351,7 @@ internal static class RawDrawLoop
             SunDirection = Vector3.Normalize(new Vector3(0.3f, -1, 0.4f)),
             SunColor = new Vector3(1, 0.95f, 0.9f),
             FogColor = new Vector3(0.56f, 0.83f, 1f),
-            FogDensity = 0.002f,
+            FogDensity = 0f,
         };
 
         // Figures standing down a road seen from behind and above, as the game's camera sees its stage.

@@ -151,11 +151,13 @@ internal sealed class LitShader : IDisposable
                 color = base.rgb * light + spec * specularStrength;
             }
             color += emission;
+            #ifndef NO_FOG
             if (fogDensity > 0.0)
             {
                 float d = length(viewPos - fragPosition) * fogDensity;
                 color = mix(fogColor, color, exp(-d * d));
             }
+            #endif
             finalColor = vec4(color, base.a);
         }
         """;
@@ -188,10 +190,11 @@ internal sealed class LitShader : IDisposable
     /// body for every pixel once more than the lights it has (the pass that finds the loop done), even with
     /// none; with the count built in, the loop is unrolled and a draw no light reaches runs none of it.
     /// </param>
-    public LitShader(bool instanced = false, bool faceted = false, int lights = AnyLights)
+    /// <param name="fog">False builds the shader without its fog: for frames with the fog off, where it would add nothing (and a software rasteriser would still run it for every pixel).</param>
+    public LitShader(bool instanced = false, bool faceted = false, int lights = AnyLights, bool fog = true)
     {
         Lights = lights;
-        var head = "#version 330\n" + (faceted ? "#define FACETED\n" : "")
+        var head = "#version 330\n" + (faceted ? "#define FACETED\n" : "") + (fog ? "" : "#define NO_FOG\n")
             + (lights == AnyLights ? "#define LOCAL_LIGHTS localCount\n" : $"#define LOCAL_LIGHTS {Math.Clamp(lights, 0, MaxLocalLights)}\n");
         Shader = Raylib.LoadShaderFromMemory(
             head + (instanced ? InstancedVertexSource : VertexSource),

@@ -32,8 +32,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _faceted = new(faceted: true);
     private readonly LitShader _facetedInstanced = new(instanced: true, faceted: true);
 
-    /// <summary>Shaders with a built-in count of local lights, by [instanced, faceted, count]; built at their first draw.</summary>
-    private readonly LitShader?[,,] _counted = new LitShader?[2, 2, LitShader.MaxLocalLights + 1];
+    /// <summary>Shaders with a built-in count of local lights, by [instanced, faceted, count, fog on]; built at their first draw.</summary>
+    private readonly LitShader?[,,,] _counted = new LitShader?[2, 2, LitShader.MaxLocalLights + 1, 2];
     private readonly Dictionary<(uint Vao, Platform.Material Material), Batch> _batches = [];
     private readonly List<Batch> _queued = [];
     private readonly FrameLighting _lighting = new();
@@ -75,7 +75,7 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// On, every draw gets every local light and the shaders that loop over any number of them: no light
-    /// selection, no built-in counts. The window bench draws a frame both ways to show that the two give the
+    /// selection, no built-in counts, fog code always there. The window bench draws a frame both ways to show that the two give the
     /// same pixels.
     /// </summary>
     public bool GeneralShaders { get; set; }
@@ -240,7 +240,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The shader for a draw of <paramref name="part"/> lit by the local lights in <paramref name="lights"/>,
-    /// given this frame's lighting at its first use in the frame: one with that many lights built in, or (in the
+    /// given this frame's lighting at its first use in the frame: one with that many lights built in (and no fog
+    /// code while the fog is off), or (in the
     /// reference and general modes, or when such a shader cannot be built) the one that loops over any count.
     /// </summary>
     private LitShader ShaderFor(in GpuPart part, bool instanced, int lights)
@@ -249,8 +250,9 @@ internal sealed class SceneRenderer : IDisposable
         if (!Reference && !GeneralShaders)
         {
             var count = System.Numerics.BitOperations.PopCount((uint)(lights & ((1 << _lighting.LocalCount) - 1)));
-            ref var counted = ref _counted[instanced ? 1 : 0, part.Faceted ? 1 : 0, count];
-            counted ??= new LitShader(instanced, part.Faceted, count);
+            var fog = _lighting.FogDensity > 0f;
+            ref var counted = ref _counted[instanced ? 1 : 0, part.Faceted ? 1 : 0, count, fog ? 1 : 0];
+            counted ??= new LitShader(instanced, part.Faceted, count, fog);
             if (counted.IsValid)
             {
                 shader = counted;
