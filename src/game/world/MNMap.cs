@@ -221,6 +221,7 @@ public sealed class MNMap : MonoBehaviour, IStageBuilder
 
         var s = StageStart(_createMonsterCount);
         var pool = MNObjectPool.Instance;
+        pool.ReserveDeathEffects(MNObjectPool.ColumnDeathEffects);
         for (var i = 0; i < _zombiCount; i++)
         {
             var zombie = pool.MonsterPool();

@@ -58,8 +58,9 @@ public sealed class MNObjectPool : MonoBehaviour, IObjectPools
         Take(DieEffectPooledObjects, null) ?? Make(DieEffectPooledObjects, DieEffectObjectToPool, Pos, Quaternion.Identity);
 
     /// <summary>
-    /// Death effects the kill-all column is laid out with: each is shown for <see cref="HitMonster.DeathEffectSeconds"/>,
-    /// and the bot's runs kill at most about 20 zombies within that time.
+    /// Death effects a stage with zombies is laid out with (the first such stage makes them): each is shown for
+    /// <see cref="HitMonster.DeathEffectSeconds"/>, and the bot's runs of the kill-all column kill at most about 20
+    /// zombies within that time.
     /// </summary>
     public const int ColumnDeathEffects = 32;
 
