@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Convoy.Platform;
 
 /// <summary>Which clock drives an animator.</summary>
@@ -331,7 +333,20 @@ public sealed class Animator : Component
     // ---- Internals ----
 
     /// <summary>Makes the runtime state match the controller; false without a controller.</summary>
+    /// <remarks>Asked several times a frame by every animator and its readers: the usual case (bound, nothing new) is decided inline.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Bind()
+    {
+        var controller = _controller;
+        if (controller != null && ReferenceEquals(controller, _boundController) && _boundRevision == controller.ParameterRevision && _current != null)
+        {
+            return true;
+        }
+
+        return BindAnew();
+    }
+
+    private bool BindAnew()
     {
         var controller = _controller;
         if (controller == null)
