@@ -109,6 +109,9 @@ public static class GameBoot
         // The game plays the same effects over and over (three for every zombie run over) and keeps no
         // voice past its end; the window and the recorder follow voices by id.
         engine.GetSystem<AudioSystem>().RecycleVoices = true;
+
+        // The table of count texts is made at its first use: here, rather than at the first count a stage logs or shows.
+        _ = NumberText.Of(0);
         GameScenes.Register(engine.Scenes);
         engine.Scenes.LoadSceneNow(options.FirstScene);
         return new Session(log);
