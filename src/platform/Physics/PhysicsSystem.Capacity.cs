@@ -34,6 +34,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Proxies that may leave their boxes in one step before the tree's list of them grows.</summary>
     private const int ProxiesMovedPerStep = 64;
 
+    /// <summary>Contact pairs (triggers included) our own bookkeeping holds at once before it grows: a car and its train in a zombie column.</summary>
+    private const int ContactPairs = 64;
+
     private void PresizeWorld()
     {
         // The pair table is sharded by the pair's hash; pairs of ids no shape ever has (from the top of the range
@@ -53,6 +56,17 @@ public sealed partial class PhysicsSystem
         DispatchArbiters(_world).EnsureCapacity(PairsBegunPerStep);
         RetiredArbiters(_world).EnsureCapacity(PairsBegunPerStep);
         PresizeMovedProxies(_world.DynamicTree);
+
+        // Our own pairs and their events, which grow the same way at the most pairs so far.
+        _pairs.EnsureCapacity(ContactPairs);
+        _pairList.EnsureCapacity(ContactPairs);
+        _events.EnsureCapacity(2 * ContactPairs);
+        _pendingExits.EnsureCapacity(ContactPairs);
+        _toRelease.EnsureCapacity(ContactPairs);
+        for (var i = 0; i < ContactPairs; i++)
+        {
+            _pairPool.Push(new ContactPair());
+        }
     }
 
     /// <summary>
