@@ -103,6 +103,82 @@ public sealed class LimbPoseTests
         return [.. Joints.SelectMany(j => Parts(Find(figure, j).LocalRotation)), figure.LocalPosition.Y];
     }
 
+    public enum NoteCase
+    {
+        /// <summary>In play since before the frame: this frame's pose is noted.</summary>
+        InPlay,
+
+        /// <summary>Made by a script during the frame: like any script it starts next frame, and notes nothing before.</summary>
+        MadeDuringFrame,
+
+        /// <summary>Its animator stopped: the pose it holds is not noted again.</summary>
+        AnimatorStopped,
+
+        /// <summary>Switched off: it is not noted.</summary>
+        LimbsOff,
+    }
+
+    /// <summary>
+    /// Each frame a figure that runs as a late script would is noted (and none other), after the animators
+    /// stepped. Read after one frame: whether a pose waits, and with which of the animator's state times.
+    /// </summary>
+    [Theory]
+    [InlineData(NoteCase.InPlay, true)]
+    [InlineData(NoteCase.MadeDuringFrame, false)]
+    [InlineData(NoteCase.AnimatorStopped, false)]
+    [InlineData(NoteCase.LimbsOff, false)]
+    public void A_figure_is_noted_in_the_frames_a_late_script_would_run(NoteCase what, bool noted)
+    {
+        using var host = new HeadlessHost();
+        var maker = new GameObject("Maker").AddComponent<ZombieMaker>();
+        if (what != NoteCase.MadeDuringFrame)
+        {
+            maker.Make();
+            host.Frames(3);
+            var made = maker.Made!;
+            made.GetComponent<ZombieLimbs>()!.PoseNow();
+            made.GetComponent<Animator>()!.Enabled = what != NoteCase.AnimatorStopped;
+            made.GetComponent<ZombieLimbs>()!.Enabled = what != NoteCase.LimbsOff;
+        }
+        else
+        {
+            maker.MakeInUpdate = true;
+        }
+
+        host.Frame();
+        var limbs = maker.Made!.GetComponent<ZombieLimbs>()!;
+        Assert.Equal(noted, limbs.HasPendingPose);
+        if (noted)
+        {
+            // Posed from the state time the animator reached in this frame, not one from before.
+            var figure = limbs.Figure!;
+            var before = Joints.Select(j => Find(figure, j).LocalRotation).ToArray();
+            limbs.PoseNow();
+            Assert.NotEqual(before, Joints.Select(j => Find(figure, j).LocalRotation).ToArray());
+        }
+    }
+
+    private sealed class ZombieMaker : MonoBehaviour
+    {
+        public bool MakeInUpdate;
+
+        public GameObject? Made;
+
+        public void Make()
+        {
+            Made = GameObject.Instantiate(ZombieTemplates.Create(ZombieKind.Basic));
+            Made.GetComponent<Animator>()!.SetTrigger(ZombieAnim.DancePrefix + 3);
+        }
+
+        protected override void Update()
+        {
+            if (MakeInUpdate && Made == null)
+            {
+                Make();
+            }
+        }
+    }
+
     private static float[] Parts(Quaternion q) => [q.X, q.Y, q.Z, q.W];
 
     private static Transform Find(Transform root, string name) =>

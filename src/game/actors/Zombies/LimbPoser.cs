@@ -4,9 +4,9 @@ using Convoy.Platform;
 namespace Convoy.Game;
 
 /// <summary>
-/// Puts the noted poses of zombie figures on their joints where a camera that is drawn can see them,
-/// last in the frame (after every script and system has moved things, cameras included) and just
-/// before the host draws. With nothing drawn (headless) the poses wait until a joint is read.
+/// Notes the poses of zombie figures and puts them on their joints where a camera that is drawn can
+/// see them, last in the frame (after every script and system has moved things, cameras included) and
+/// just before the host draws. With nothing drawn (headless) the poses wait until a joint is read.
 /// </summary>
 public sealed class LimbPoser : EngineSystem
 {
@@ -43,6 +43,11 @@ public sealed class LimbPoser : EngineSystem
 
     protected override void LateUpdate()
     {
+        for (var i = 0; i < _limbs.Count; i++)
+        {
+            _limbs[i].Note();
+        }
+
         if (!Engine.DrawsScene || Engine.TryGetSystem<RenderRegistry>()?.MainCamera is not { } camera)
         {
             return;

@@ -75,6 +75,9 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     internal int PoserSlot = -1;
 
+    [NonSerialized]
+    private bool _started;
+
     private const int RestKind = -1;
     private const int RunKind = -2;
     private const int StompKind = -3;
@@ -140,9 +143,16 @@ public sealed class ZombieLimbs : MonoBehaviour
         _poser = null;
     }
 
-    protected override void LateUpdate()
+    protected override void Start() => _started = true;
+
+    /// <summary>
+    /// Notes this frame's pose, where a late script would: the poser walks its figures for it after the
+    /// scripts' late pass (nothing that runs between them turns an animator or moves a zombie), which
+    /// spares two hundred script calls a frame. Like a script, a figure is noted once it has started.
+    /// </summary>
+    internal void Note()
     {
-        if (_anim is not { Enabled: true } || Figure == null || _joints.Length == 0)
+        if (!_started || !IsActiveAndEnabled || _anim is not { Enabled: true } || Figure == null || _joints.Length == 0)
         {
             return;
         }
@@ -157,10 +167,6 @@ public sealed class ZombieLimbs : MonoBehaviour
         _pendingTime = _anim.StateTime + _phase;
         _pendingAir = _posedKind == CrouchKind && Transform.Position.Y > 1f;
         _pending = true;
-        if (_poser == null)
-        {
-            PoseNow();
-        }
     }
 
     /// <summary>Puts the noted pose on the joints, if one waits.</summary>
