@@ -14,6 +14,8 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private RectTransform? _rect;
     private int _rectRevision = -1;
+    private Canvas? _canvas;
+    private int _canvasRevision = -1;
 
     /// <summary>Creates an object at the root of the current engine's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -74,6 +76,21 @@ public sealed class GameObject
             }
 
             return _rect;
+        }
+    }
+
+    /// <summary>The object's canvas (what <c>GetComponent&lt;Canvas&gt;()</c> finds), kept until its components change: the UI looks for the root canvas above objects every frame.</summary>
+    internal Canvas? Canvas
+    {
+        get
+        {
+            if (_canvasRevision != ComponentRevision)
+            {
+                _canvas = GetComponent<Canvas>();
+                _canvasRevision = ComponentRevision;
+            }
+
+            return _canvas;
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class Canvas : UIBehaviour
         Canvas? found = null;
         for (var t = transform; t != null; t = t.Parent)
         {
-            var c = t.GameObject.GetComponent<Canvas>();
+            var c = t.GameObject.Canvas;
             if (c != null)
             {
                 found = c;

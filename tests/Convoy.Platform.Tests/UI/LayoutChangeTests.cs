@@ -106,6 +106,46 @@ public class LayoutChangeTests
             [.. new[] { t.Panel, t.Item }.Select(r => (r.ScreenRect, r.ScreenPivot, r.ScreenRotation, r.ScreenScale, r.ScreenMatrix))];
     }
 
+    private static readonly Dictionary<string, (Action<Nest> Edit, string? Root)> CanvasEdits = new()
+    {
+        ["nothing"] = (_ => { }, "Canvas"),
+        ["a canvas added above the root one"] = (n => n.Top.AddComponent<Canvas>(), "Top"),
+        ["a canvas added inside"] = (n => n.Panel.GameObject.AddComponent<Canvas>(), "Canvas"),
+        ["the root canvas destroyed"] = (n => GameObject.Destroy(n.Canvas), null),
+        ["the root canvas destroyed, one inside"] = (n =>
+        {
+            n.Panel.GameObject.AddComponent<Canvas>();
+            GameObject.Destroy(n.Canvas);
+        }, "Panel"),
+        ["the item moved out of the canvas"] = (n => n.Item.Transform.SetParent(n.Top.Transform, worldPositionStays: false), null),
+    };
+
+    public static TheoryData<string> CanvasEditNames => [.. CanvasEdits.Keys];
+
+    /// <summary>The canvas an object is drawn in is looked up every frame; a canvas added or taken away must show in the next lookup.</summary>
+    [Theory]
+    [MemberData(nameof(CanvasEditNames))]
+    public void The_root_canvas_found_after_a_change_is_the_one_above_now(string edit)
+    {
+        using var scope = new UIScope();
+        using var host = new HeadlessHost();
+        var top = new GameObject("Top");
+        var canvas = UI.CreateCanvas("Canvas");
+        canvas.Transform.SetParent(top.Transform, worldPositionStays: false);
+        var panel = UI.CreateObject(canvas, "Panel", new Vector2(300f, 200f));
+        var item = UI.CreateImage(panel, "Item", new Vector2(100f, 50f)).RectTransform;
+        host.Frame();
+        Assert.Same(canvas, item.Canvas);
+        Assert.Same(canvas, panel.Canvas);
+
+        var (change, root) = CanvasEdits[edit];
+        change(new Nest(top, canvas, panel, item));
+        host.Frame(); // a destroyed component leaves at the end of the frame
+        Assert.Equal(root, item.Canvas?.GameObject.Name);
+    }
+
+    private sealed record Nest(GameObject Top, Canvas Canvas, RectTransform Panel, RectTransform Item);
+
     private static void Apply(Tree tree, Change change)
     {
         switch (change)
