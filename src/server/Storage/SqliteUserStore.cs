@@ -181,10 +181,14 @@ public sealed class SqliteUserStore : IUserStore
     /// </summary>
     void Checkpoint()
     {
-        if (_disposed || Interlocked.Exchange(ref _checkpointing, 1) != 0)
+        if (Interlocked.Exchange(ref _checkpointing, 1) != 0)
             return;
         try
         {
+            // Looked at only once the flag is up: a close that found the flag down has already
+            // set this, so no connection is opened after the close has let go of its own.
+            if (_disposed)
+                return;
             _checkpointer ??= Session.Open(_connectionString);
             _checkpointer.Prepared("PRAGMA wal_checkpoint(PASSIVE);").ExecuteNonQuery();
         }
