@@ -25,7 +25,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Rigidbody> _dirtyBodies = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<Arbiter> _scratchArbiters = [];
-    private readonly List<RigidBodyShape> _scratchShapes = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId = 1;
@@ -925,18 +924,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             return;
         }
 
-        _scratchShapes.Clear();
-        foreach (var shape in body.Shapes)
+        // First to last, as they were added.
+        while (body.Shapes.Count > 0)
         {
-            _scratchShapes.Add(shape);
+            body.RemoveShape(body.Shapes[0], MassInertiaUpdateMode.Preserve);
         }
 
-        for (var i = 0; i < _scratchShapes.Count; i++)
-        {
-            body.RemoveShape(_scratchShapes[i], MassInertiaUpdateMode.Preserve);
-        }
-
-        _scratchShapes.Clear();
         if (body.MotionType != MotionType.Static)
         {
             body.Velocity = JVector.Zero;
