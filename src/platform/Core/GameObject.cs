@@ -65,33 +65,21 @@ public sealed class GameObject
     internal int ComponentRevision { get; private set; }
 
     /// <summary>The object's rectangle (what <c>GetComponent&lt;RectTransform&gt;()</c> finds), kept until its components change.</summary>
-    internal RectTransform? RectTransform
-    {
-        get
-        {
-            if (_rectRevision != ComponentRevision)
-            {
-                _rect = GetComponent<RectTransform>();
-                _rectRevision = ComponentRevision;
-            }
-
-            return _rect;
-        }
-    }
+    internal RectTransform? RectTransform => Kept(ref _rect, ref _rectRevision);
 
     /// <summary>The object's canvas (what <c>GetComponent&lt;Canvas&gt;()</c> finds), kept until its components change: the UI looks for the root canvas above objects every frame.</summary>
-    internal Canvas? Canvas
-    {
-        get
-        {
-            if (_canvasRevision != ComponentRevision)
-            {
-                _canvas = GetComponent<Canvas>();
-                _canvasRevision = ComponentRevision;
-            }
+    internal Canvas? Canvas => Kept(ref _canvas, ref _canvasRevision);
 
-            return _canvas;
+    private T? Kept<T>(ref T? found, ref int revision)
+        where T : Component
+    {
+        if (revision != ComponentRevision)
+        {
+            found = GetComponent<T>();
+            revision = ComponentRevision;
         }
+
+        return found;
     }
 
     /// <summary>Destroy has been called and takes effect at the end of this frame.</summary>
