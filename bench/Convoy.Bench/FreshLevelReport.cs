@@ -61,13 +61,7 @@ internal static class FreshLevelReport
 
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"median of {runs}: realSeconds {Median(real):F3} = {game / Median(real):F0}x, process wall {Median(wall):F3} s = {game / Median(wall):F0}x (limit {Limit:F0}x; spread {game / wall.Max():F0}-{game / wall.Min():F0}x wall)"));
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
+            $"median of {runs}: realSeconds {LimitsReport.Median(real):F3} = {game / LimitsReport.Median(real):F0}x, process wall {LimitsReport.Median(wall):F3} s = {game / LimitsReport.Median(wall):F0}x (limit {Limit:F0}x; spread {game / wall.Max():F0}-{game / wall.Min():F0}x wall)"));
     }
 
     private static string RepositoryRoot()

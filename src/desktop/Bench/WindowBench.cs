@@ -250,7 +250,7 @@ internal sealed class WindowBench
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    private static T Median<T>(T[] values)
+    internal static T Median<T>(T[] values)
         where T : IComparable<T>
     {
         var sorted = (T[])values.Clone();
@@ -311,14 +311,7 @@ internal static class ReplayLoop
             }
         }
 
-        return ((Middle(totals[0]), Middle(presents[0])), (Middle(totals[1]), Middle(presents[1])));
-    }
-
-    private static T Middle<T>(T[] values)
-    {
-        var sorted = (T[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
+        return ((WindowBench.Median(totals[0]), WindowBench.Median(presents[0])), (WindowBench.Median(totals[1]), WindowBench.Median(presents[1])));
     }
 }
 

@@ -176,39 +176,21 @@ internal static unsafe class Draws
     }
 
     /// <summary>Releases an uploaded mesh, or, while recording, once the recording is done with (a recorded frame may still draw it).</summary>
-    public static void UnloadMesh(RMesh mesh)
-    {
-        if (Recording is { } recording)
-        {
-            recording.Release(() => Raylib.UnloadMesh(mesh));
-        }
-        else
-        {
-            Raylib.UnloadMesh(mesh);
-        }
-    }
+    public static void UnloadMesh(RMesh mesh) => Unload(mesh, Raylib.UnloadMesh);
 
-    public static void UnloadTexture(Texture2D texture)
-    {
-        if (Recording is { } recording)
-        {
-            recording.Release(() => Raylib.UnloadTexture(texture));
-        }
-        else
-        {
-            Raylib.UnloadTexture(texture);
-        }
-    }
+    public static void UnloadTexture(Texture2D texture) => Unload(texture, Raylib.UnloadTexture);
 
-    public static void UnloadFont(Font font)
+    public static void UnloadFont(Font font) => Unload(font, Raylib.UnloadFont);
+
+    private static void Unload<T>(T item, Action<T> unload)
     {
         if (Recording is { } recording)
         {
-            recording.Release(() => Raylib.UnloadFont(font));
+            recording.Release(item, unload);
         }
         else
         {
-            Raylib.UnloadFont(font);
+            unload(item);
         }
     }
 }
@@ -395,7 +377,7 @@ internal sealed unsafe class DrawRecording : IDisposable
         }
     }
 
-    public void Release(Action release) => _releases.Add(release);
+    public void Release<T>(T item, Action<T> unload) => _releases.Add(() => unload(item));
 
     /// <summary>Forgets every frame kept and releases what the game let go of meanwhile; the store's room is kept for the next frames.</summary>
     public void Clear()

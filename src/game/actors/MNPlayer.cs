@@ -278,7 +278,7 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
         }
     }
 
-    public IEnumerator CheckTimingTimer() => (_timing ??= new TimingSteps(this)).Begin();
+    public IEnumerator CheckTimingTimer() => _timing ??= new TimingSteps(this);
 
     /// <summary>
     /// The steps of <see cref="CheckTimingTimer"/>: each frame the hit timer runs down by the frame's time; at 0 the
@@ -287,8 +287,6 @@ public sealed class MNPlayer : MonoBehaviour, IPlayerCar
     private sealed class TimingSteps(MNPlayer player) : IEnumerator
     {
         public object? Current => null;
-
-        public TimingSteps Begin() => this;
 
         public bool MoveNext()
         {

@@ -53,7 +53,7 @@ public sealed class SubPlayer : MonoBehaviour
     }
 
     /// <summary>Waits 1.5 s and hides the smile.</summary>
-    public IEnumerator SmileFalse() => _smile is { Busy: false } steps ? steps.Begin() : new WaitThen(SmileTime, HideSmile).Begin();
+    public IEnumerator SmileFalse() => (_smile ??= new WaitThen(SmileTime, HideSmile)).Again();
 
     private void HideSmile()
     {
@@ -61,7 +61,6 @@ public sealed class SubPlayer : MonoBehaviour
         icon?.SetActive(false);
         _goSmile = null;
     }
-
 
     /// <summary>Keeps the smile over the follower: on screen for a UI icon, above it in the world (facing the camera) for a 3D one.</summary>
     public void FollowSmile()

@@ -42,5 +42,8 @@ internal sealed class WaitThen(YieldInstruction wait, Action then) : IEnumerator
         return false;
     }
 
+    /// <summary>This one begun again, or, while it is still busy, a new one that waits and does the same.</summary>
+    public WaitThen Again() => Busy ? new WaitThen(wait, then).Begin() : Begin();
+
     public void Reset() => Begin();
 }

@@ -48,6 +48,22 @@ public class MNObstacle : MonoBehaviour
     /// <summary>Distance to the player's car along z only, the measure every moving kind wakes up by.</summary>
     public float ZDistanceToPlayer() => WorldMath.ZDistanceToPlayer(Transform);
 
+    /// <summary>
+    /// Plays <paramref name="held"/> (made paused when the obstacle started) towards <paramref name="end"/> if it has
+    /// not played yet; false when there is none such and the caller makes a new tween.
+    /// </summary>
+    protected static bool PlayHeld(Tweener? held, float end)
+    {
+        if (held is not { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        {
+            return false;
+        }
+
+        // From the next frame on, its start read then, as a tween made now would.
+        held.Play().Restart(end);
+        return true;
+    }
+
     protected override void Start() => StartCoroutine(Move());
 }
 

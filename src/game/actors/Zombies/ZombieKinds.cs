@@ -104,7 +104,7 @@ public class Run_Monster : MNMonster
         _outOfReach ??= new OutOfReach(this);
         while (!IsDie)
         {
-            if (_goPlayer != null && ZombieAnim.ZDistance(Transform, _goPlayer) <= WakeDistance)
+            if (InReach())
             {
                 _anim?.SetTrigger(ZombieAnim.Run);
                 if (agent != null)
@@ -112,7 +112,7 @@ public class Run_Monster : MNMonster
                     agent.CanMove = true;
                 }
 
-                Transform.LookAt(_goPlayer.Transform.Position);
+                Transform.LookAt(_goPlayer!.Transform.Position);
                 yield return null;
             }
             else
@@ -124,11 +124,12 @@ public class Run_Monster : MNMonster
         }
     }
 
+    private bool InReach() => _goPlayer != null && ZombieAnim.ZDistance(Transform, _goPlayer) <= WakeDistance;
+
     /// <summary>Holds the chase back while the car is out of reach and the zombie alive.</summary>
     private sealed class OutOfReach(Run_Monster runner) : CustomYieldInstruction
     {
-        public override bool KeepWaiting =>
-            !runner.IsDie && (runner._goPlayer == null || ZombieAnim.ZDistance(runner.Transform, runner._goPlayer) > WakeDistance);
+        public override bool KeepWaiting => !runner.IsDie && !runner.InReach();
     }
 }
 

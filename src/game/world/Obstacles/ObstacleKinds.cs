@@ -48,18 +48,14 @@ public class Fall_Obstacle : MNObstacle
 
     public void Fall()
     {
-        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        if (!PlayHeld(seq, 0f))
         {
-            // From the next frame on, its start read then, as a tween made now would.
-            seq.Play().Restart(0f);
-            return;
+            seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear);
         }
-
-        seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear);
     }
 
     /// <summary>Waits 0.35 s, hides the marker and shows a crack where the object lands.</summary>
-    public IEnumerator EffectOn() => _effectOn is { Busy: false } steps ? steps.Begin() : new WaitThen(CrackWait, Crack).Begin();
+    public IEnumerator EffectOn() => (_effectOn ??= new WaitThen(CrackWait, Crack)).Again();
 
     private void Crack()
     {
@@ -74,7 +70,6 @@ public class Fall_Obstacle : MNObstacle
         var parent = Transform.Parent?.LocalPosition ?? Vector3.Zero;
         return new Vector3(own.X + parent.X, MarkerHeight, own.Z + parent.Z);
     }
-
 }
 
 /// <summary>Topples when the car comes within 180: one angular impulse of 500 × its mass about z.</summary>
@@ -142,14 +137,10 @@ public class MoveBar_Obstacle : MNObstacle
             return;
         }
 
-        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f } && ReferenceEquals(seq.Target, _goBar.Transform))
+        if (!ReferenceEquals(seq?.Target, _goBar.Transform) || !PlayHeld(seq, target))
         {
-            // From the next frame on, its start read then, as a tween made now would.
-            seq.Play().Restart((float)target);
-            return;
+            seq = _goBar.Transform.TweenLocalMoveX(target, SlideTime).SetEase(Ease.Linear);
         }
-
-        seq = _goBar.Transform.TweenLocalMoveX(target, SlideTime).SetEase(Ease.Linear);
     }
 
     /// <summary>Draws 0..3 (logged) and returns −25, −50, 25 or 50.</summary>
@@ -264,14 +255,10 @@ public class Explosion_Monster : MNObstacle
 
     public void Fall()
     {
-        if (seq is { IsActive: true, IsPlaying: false, Elapsed: 0f })
+        if (!PlayHeld(seq, 0f))
         {
-            // From the next frame on, its start read then, as a tween made now would.
-            seq.Play().Restart(0f);
-            return;
+            seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween);
         }
-
-        seq = Transform.TweenLocalMoveY(0f, FallTime).SetEase(Ease.Linear).OnComplete(EndTween);
     }
 
     public void EndTween()
