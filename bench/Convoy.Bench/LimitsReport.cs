@@ -98,6 +98,30 @@ internal static class LimitsReport
     }
 
     /// <summary>
+    /// <c>profile [laps]</c>: only the game's side of <see cref="Run"/>, warmed up the same way, then played for
+    /// <paramref name="laps"/> laps with nothing else in the process, so that a sampling profiler attached to it
+    /// sees the kill-all frame alone. Prints the mean frame at the end to show the run was steady.
+    /// </summary>
+    public static void Profile(int laps)
+    {
+        using var stage = KillAllStage.Create(4);
+        WarmUp(() =>
+        {
+            stage.Frames(LapFrames);
+            stage.Lap();
+        }, least: 3);
+        Say($"warm; playing {laps} laps");
+        var t0 = Stopwatch.GetTimestamp();
+        for (var lap = 0; lap < laps; lap++)
+        {
+            stage.Frames(LapFrames);
+            stage.Lap();
+        }
+
+        Say($"mean frame {Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (laps * LapFrames):F1} us (laps included)");
+    }
+
+    /// <summary>
     /// Runs <paramref name="round"/> until the runtime has nothing left to compile, at least <paramref name="least"/>
     /// times. With tiered compilation a method starts in quick, unoptimized code and is compiled again, optimized,
     /// in the background once it has been called often enough after a pause in compiling; timed before that, a

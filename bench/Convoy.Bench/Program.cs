@@ -13,6 +13,12 @@ if (args.Length > 0 && args[0] == "limits")
     return;
 }
 
+if (args.Length > 0 && args[0] == "profile")
+{
+    LimitsReport.Profile(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+    return;
+}
+
 if (args.Length > 1 && args[0] == "stages" && args[1] == "twice")
 {
     StageAllocations.RunTwice(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
