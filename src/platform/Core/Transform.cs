@@ -28,6 +28,11 @@ public sealed class Transform : Component
     [NonSerialized]
     private InverseCache? _inverse;
 
+    // The rectangle of this object once the UI pass has laid it out: told of every change, so that the pass can
+    // leave out the parts of its trees where nothing changed (null for objects the pass never reached).
+    [NonSerialized]
+    internal RectTransform? UiRect;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -209,6 +214,7 @@ public sealed class Transform : Component
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        ChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -250,8 +256,10 @@ public sealed class Transform : Component
         var worldScale = LossyScale;
 
         Parent?._children.Remove(this);
+        ChildrenChanged(Parent);
         Parent = parent;
         parent?._children.Add(this);
+        ChildrenChanged(parent);
         Touch();
 
         if (worldPositionStays)
@@ -326,12 +334,14 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         _children.Add(child);
+        ChildrenChanged(this);
         child.Touch();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?._children.Remove(this);
+        ChildrenChanged(Parent);
         Parent = null;
         Touch();
     }
@@ -362,7 +372,20 @@ public sealed class Transform : Component
     internal long LocalStamp => _stamp;
 
     /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
-    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+    private void Touch()
+    {
+        _stamp = Interlocked.Increment(ref s_lastStamp);
+        UiRect?.MarkChanged();
+    }
+
+    // The children of a laid-out UI object decide what the pass reaches and the order it draws in.
+    private static void ChildrenChanged(Transform? owner)
+    {
+        if (owner?.UiRect != null)
+        {
+            UISystem.StructureChanged();
+        }
+    }
 }
 
 /// <summary>A transform's inverted world matrix and the chain stamp of the world matrix it was inverted from.</summary>
