@@ -84,6 +84,10 @@ public abstract class Collider : Component
     [NonSerialized]
     internal int WatchedCount;
 
+    /// <summary>Static and counted among the solid statics (not a trigger when last counted).</summary>
+    [NonSerialized]
+    internal bool CountedSolid;
+
     /// <summary>Velocity of a static collider moved by a script during the last step.</summary>
     [NonSerialized]
     internal Vector3 StaticVelocity;

@@ -130,6 +130,17 @@ public sealed partial class PhysicsSystem
         }
 
         Watch(c);
+        CountSolid(c, !c.IsTrigger);
+    }
+
+    /// <summary>Keeps <see cref="_solidStatics"/> in step with a static's trigger flag.</summary>
+    private void CountSolid(Collider c, bool solid)
+    {
+        if (c.CountedSolid != solid)
+        {
+            c.CountedSolid = solid;
+            _solidStatics += solid ? 1 : -1;
+        }
     }
 
     /// <summary>Takes a static out of its slot; the last static moves into it, with its marks.</summary>
@@ -142,6 +153,7 @@ public sealed partial class PhysicsSystem
         last.StaticIndex = slot;
         _statics.RemoveAt(lastSlot);
         c.StaticIndex = -1;
+        CountSolid(c, false);
         MoveMark(_mayHaveMoved, lastSlot, slot);
         MoveMark(_hadVelocity, lastSlot, slot);
     }

@@ -614,6 +614,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         else if (c.StaticIndex >= 0)
         {
             MayHaveMoved(c.StaticIndex);
+            CountSolid(c, !c.IsTrigger);
         }
     }
 
