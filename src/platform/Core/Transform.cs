@@ -28,6 +28,10 @@ public sealed class Transform : Component
     [NonSerialized]
     private InverseCache? _inverse;
 
+    // The static colliders on or below this transform, told of every change (null while there are none).
+    [NonSerialized]
+    internal TransformWatchers? Watchers;
+
     // The rectangle of this object once the UI pass has laid it out: told of every change, so that the pass can
     // leave out the parts of its trees where nothing changed (null for objects the pass never reached).
     [NonSerialized]
@@ -375,6 +379,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         _stamp = Interlocked.Increment(ref s_lastStamp);
+        Watchers?.Touched();
         UiRect?.MarkChanged();
     }
 
