@@ -28,6 +28,10 @@ public sealed class Transform : Component
     [NonSerialized]
     private InverseCache? _inverse;
 
+    // The reach wait measuring this transform's world z, told of its changes (null while none is parked on it).
+    [NonSerialized]
+    internal ReachYieldInstruction? ReachWait;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -362,7 +366,11 @@ public sealed class Transform : Component
     internal long LocalStamp => _stamp;
 
     /// <summary>Every local change takes a stamp newer than any handed out before, in any engine.</summary>
-    private void Touch() => _stamp = Interlocked.Increment(ref s_lastStamp);
+    private void Touch()
+    {
+        _stamp = Interlocked.Increment(ref s_lastStamp);
+        ReachWait?.SubjectMoved();
+    }
 }
 
 /// <summary>A transform's inverted world matrix and the chain stamp of the world matrix it was inverted from.</summary>

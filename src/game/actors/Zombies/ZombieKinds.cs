@@ -126,10 +126,23 @@ public class Run_Monster : MNMonster
 
     private bool InReach() => _goPlayer != null && ZombieAnim.ZDistance(Transform, _goPlayer) <= WakeDistance;
 
-    /// <summary>Holds the chase back while the car is out of reach and the zombie alive.</summary>
-    private sealed class OutOfReach(Run_Monster runner) : CustomYieldInstruction
+    // Only a kill can end the wait other than the car coming within reach.
+    protected override void OnDeathChanged() => _outOfReach?.Rouse();
+
+    /// <summary>
+    /// Holds the chase back while the car is out of reach and the zombie alive. The scheduler asks it only when
+    /// the car may be within reach along z or the zombie's death flag changed (the car is read when the wait
+    /// begins: <see cref="MNMonster._goPlayer"/> is set once, on the first activation).
+    /// </summary>
+    private sealed class OutOfReach(Run_Monster runner) : ReachYieldInstruction
     {
         public override bool KeepWaiting => !runner.IsDie && !runner.InReach();
+
+        public override Transform Subject => runner.Transform;
+
+        public override Transform? Probe => runner._goPlayer?.Transform;
+
+        public override float Reach => WakeDistance;
     }
 }
 
