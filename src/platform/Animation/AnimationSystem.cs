@@ -23,12 +23,13 @@ public sealed class AnimationSystem : EngineSystem
     {
         var scaled = Engine.Time.DeltaTime;
         var unscaled = Engine.Time.UnscaledDeltaTime;
+        var frame = Engine.Time.FrameCount;
 
-        // Stepping an animator runs no game code, so the list cannot change under this loop.
+        // Stepping an animator runs no game code but its watcher's (which changes no list), so the list cannot change under this loop.
         for (var i = 0; i < _animators.Count; i++)
         {
             var animator = _animators[i];
-            animator.Update(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled);
+            animator.Step(animator.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled, frame);
         }
     }
 }

@@ -34,6 +34,16 @@ public readonly record struct AnimatorStateInfo(string Name, string Motion, floa
 }
 
 /// <summary>
+/// Told by an <see cref="Animator"/> just before its state or state time changes in any way other than by
+/// the animation pass advancing the time: a transition, a jump, a rebind or new controller, a step by hand,
+/// or the animator switching off.
+/// </summary>
+public interface IAnimatorWatcher
+{
+    void AnimatorChanging(Animator animator);
+}
+
+/// <summary>
 /// Runs an <see cref="AnimatorController"/> for one object: keeps the current state, its time and
 /// the parameter values, and follows transitions when their conditions hold. The
 /// <see cref="AnimationSystem"/> steps it once per frame after Update; a disabled animator (or one
@@ -100,18 +110,40 @@ public sealed class Animator : Component
     [NonSerialized]
     internal int SystemSlot = -1;
 
+    [NonSerialized]
+    private IAnimatorWatcher? _watcher;
+
+    /// <summary>The state time before the first step of frame <see cref="_stepFrame"/>.</summary>
+    [NonSerialized]
+    private float _timeBeforeStep;
+
+    [NonSerialized]
+    private int _stepFrame = -1;
+
     /// <summary>The state machine; setting a different one restarts from its default state with default parameters.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
         set
         {
+            if (!ReferenceEquals(value, _boundController) && _boundController != null)
+            {
+                _watcher?.AnimatorChanging(this);
+            }
+
             _controller = value;
             if (!ReferenceEquals(value, _boundController))
             {
                 _boundController = null;
             }
         }
+    }
+
+    /// <summary>Told before every change of state or state time other than the animation pass advancing the time (one watcher).</summary>
+    public IAnimatorWatcher? Watcher
+    {
+        get => _watcher;
+        set => _watcher = value;
     }
 
     /// <summary>Multiplies the playback speed of every state; 0 holds the pose (transitions still fire).</summary>
@@ -151,6 +183,14 @@ public sealed class Animator : Component
             return _time;
         }
     }
+
+    /// <summary>
+    /// The state time as it stands (without binding a controller set since), or, with <paramref name="beforeThisFramesStep"/>,
+    /// as it was before the animator's first step in the current frame (as it stands when it has not been stepped in
+    /// this frame): for a <see cref="Watcher"/> working out what the animator showed a moment ago.
+    /// </summary>
+    public float StateTimeAsOf(bool beforeThisFramesStep) =>
+        beforeThisFramesStep && _stepFrame == (Engine.CurrentOrNull?.Time.FrameCount ?? -1) ? _timeBeforeStep : _time;
 
     /// <summary>State time / state length of the current state; grows past 1 as a state keeps playing.</summary>
     public float NormalizedTime => GetCurrentAnimatorStateInfo().NormalizedTime;
@@ -296,9 +336,22 @@ public sealed class Animator : Component
     /// </summary>
     public void Update(float deltaTime)
     {
+        _watcher?.AnimatorChanging(this);
+        Step(deltaTime, Engine.CurrentOrNull?.Time.FrameCount ?? -1);
+    }
+
+    /// <summary>The animation pass's step of frame <paramref name="frame"/>: as <see cref="Update"/>, without telling the watcher.</summary>
+    internal void Step(float deltaTime, int frame)
+    {
         if (!Bind() || _current == null)
         {
             return;
+        }
+
+        if (_stepFrame != frame)
+        {
+            _stepFrame = frame;
+            _timeBeforeStep = _time;
         }
 
         var step = Math.Max(0f, deltaTime) * Speed;
@@ -326,6 +379,7 @@ public sealed class Animator : Component
 
     internal override void EngineDisable()
     {
+        _watcher?.AnimatorChanging(this);
         _system?.Unregister(this);
         _system = null;
     }
@@ -349,6 +403,11 @@ public sealed class Animator : Component
     private bool BindAnew()
     {
         var controller = _controller;
+        if (controller == null || !ReferenceEquals(controller, _boundController) || _current == null)
+        {
+            _watcher?.AnimatorChanging(this);
+        }
+
         if (controller == null)
         {
             _current = null;
@@ -568,6 +627,7 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState state, float blend)
     {
+        _watcher?.AnimatorChanging(this);
         if (blend > 0f && _current != null)
         {
             _previous = _current;

@@ -18,6 +18,12 @@ public sealed class Engine : IDisposable
     private readonly List<MonoBehaviour?> _update = [];
     private readonly List<MonoBehaviour?> _fixed = [];
     private readonly List<MonoBehaviour?> _late = [];
+
+    // Per slot of _late: the script rests from the pass (it keeps its place, and the pass does not touch it).
+    private readonly List<bool> _lateResting = [];
+
+    // The slot of the late script being run: -1 before this frame's pass, int.MaxValue after it.
+    private int _lateTurn = int.MaxValue;
     private readonly List<MonoBehaviour> _startQueue = [];
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
@@ -102,6 +108,7 @@ public sealed class Engine : IDisposable
         var time = Time;
         time.InFixedStep = false; // a component exception may have left the last frame inside a step
         time.FrameCount++;
+        _lateTurn = -1;
         // An app in the background gets no time, as a phone suspends it: no physics step, no routine
         // and no tween moves on; it goes on where it was when it comes back.
         var unscaled = realDeltaSeconds > 0f && !IsPaused ? realDeltaSeconds : 0f; // NaN too
@@ -141,7 +148,7 @@ public sealed class Engine : IDisposable
             _systems[i].Update();
         }
 
-        RunList(_late, static b => b.LateUpdate(), "LateUpdate");
+        RunLate();
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].LateUpdate();
@@ -273,6 +280,7 @@ public sealed class Engine : IDisposable
         {
             b.LateSlot = _late.Count;
             _late.Add(b);
+            _lateResting.Add(false);
         }
     }
 
@@ -295,6 +303,7 @@ public sealed class Engine : IDisposable
         if (b.LateSlot >= 0)
         {
             _late[b.LateSlot] = null;
+            _lateResting[b.LateSlot] = false;
             b.LateSlot = -1;
             _holes = true;
         }
@@ -351,6 +360,42 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>Leaves a late script out of the pass (or takes it back), in its place in the pass order.</summary>
+    internal void SetLateResting(MonoBehaviour b, bool resting)
+    {
+        if (b.LateSlot >= 0)
+        {
+            _lateResting[b.LateSlot] = resting;
+        }
+    }
+
+    /// <summary>Whether this frame's late pass has gone past the script's place (true between frames).</summary>
+    internal bool LateTurnPassed(MonoBehaviour b) => b.LateSlot < _lateTurn;
+
+    // As RunList, skipping the scripts that rest without touching them, and keeping where the pass has got to.
+    private void RunLate()
+    {
+        var list = _late;
+        var resting = _lateResting;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (resting[i])
+            {
+                continue;
+            }
+
+            var b = list[i];
+            if (b is { Started: true, IsActiveAndEnabled: true })
+            {
+                _lateTurn = i;
+                Guard(b, "LateUpdate", static s => s.LateUpdate());
+            }
+        }
+
+        _lateTurn = int.MaxValue;
+    }
+
     private void ApplyDestroys()
     {
         if (_destroys.Count == 0)
@@ -392,10 +437,10 @@ public sealed class Engine : IDisposable
         _holes = false;
         CompactList(_update, static (b, i) => b.UpdateSlot = i);
         CompactList(_fixed, static (b, i) => b.FixedSlot = i);
-        CompactList(_late, static (b, i) => b.LateSlot = i);
+        CompactList(_late, static (b, i) => b.LateSlot = i, _lateResting);
     }
 
-    private static void CompactList(List<MonoBehaviour?> list, Action<MonoBehaviour, int> setSlot)
+    private static void CompactList(List<MonoBehaviour?> list, Action<MonoBehaviour, int> setSlot, List<bool>? flags = null)
     {
         var write = 0;
         for (var read = 0; read < list.Count; read++)
@@ -404,12 +449,18 @@ public sealed class Engine : IDisposable
             if (b != null)
             {
                 list[write] = b;
+                if (flags != null)
+                {
+                    flags[write] = flags[read];
+                }
+
                 setSlot(b, write);
                 write++;
             }
         }
 
         list.RemoveRange(write, list.Count - write);
+        flags?.RemoveRange(write, flags.Count - write);
     }
 
     private readonly record struct PendingDestroy(GameObject? Object, Component? Component, double Due);

@@ -153,6 +153,24 @@ public abstract class MonoBehaviour : Component
 
     public void StopAllCoroutines() => (_engine ?? Engine.CurrentOrNull)?.Routines.StopAll(this);
 
+    // ---- Resting from the late pass ----
+
+    /// <summary>
+    /// Leaves this script out of the LateUpdate pass from now on, until <see cref="ResumeLateUpdate"/> or until it is
+    /// switched off: for a script whose late update would, for the time being, do only what it can work out later.
+    /// It keeps its place in the pass order, and the pass does not touch it.
+    /// </summary>
+    protected void RestFromLateUpdate() => _engine?.SetLateResting(this, true);
+
+    /// <summary>Takes this script back into the LateUpdate pass, in its place; it runs again from this frame's pass on if that has not yet come to it.</summary>
+    protected void ResumeLateUpdate() => _engine?.SetLateResting(this, false);
+
+    /// <summary>
+    /// Whether this frame's LateUpdate pass has already come past this script's place, so that a script resting from
+    /// it would have had its late update of this frame (true between frames; false during its own late update).
+    /// </summary>
+    protected bool LateTurnPassed => _engine?.LateTurnPassed(this) ?? true;
+
     // ---- Engine plumbing ----
 
     internal void EndRoutines() => (_engine ?? Engine.CurrentOrNull)?.Routines.StopAll(this);

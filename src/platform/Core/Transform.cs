@@ -28,6 +28,10 @@ public sealed class Transform : Component
     [NonSerialized]
     private InverseCache? _inverse;
 
+    // The static colliders on or below this transform, told of every change (null while there are none).
+    [NonSerialized]
+    internal TransformWatchers? Watchers;
+
     // The reach wait measuring this transform's world z, told of its changes (null while none is parked on it).
     [NonSerialized]
     internal ReachYieldInstruction? ReachWait;
@@ -369,6 +373,7 @@ public sealed class Transform : Component
     private void Touch()
     {
         _stamp = Interlocked.Increment(ref s_lastStamp);
+        Watchers?.Touched();
         ReachWait?.SubjectMoved();
     }
 }

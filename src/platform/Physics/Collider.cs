@@ -77,6 +77,17 @@ public abstract class Collider : Component
     [NonSerialized]
     internal long PoseStamp;
 
+    /// <summary>Static (or parked): the transforms it watches, itself first and then each parent up to the root.</summary>
+    [NonSerialized]
+    internal Transform[]? WatchedChain;
+
+    [NonSerialized]
+    internal int WatchedCount;
+
+    /// <summary>Static and counted among the solid statics (not a trigger when last counted).</summary>
+    [NonSerialized]
+    internal bool CountedSolid;
+
     /// <summary>Velocity of a static collider moved by a script during the last step.</summary>
     [NonSerialized]
     internal Vector3 StaticVelocity;

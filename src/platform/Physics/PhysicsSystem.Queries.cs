@@ -32,6 +32,13 @@ public sealed partial class PhysicsSystem
     /// </summary>
     public float MaxSweepDistance { get; set; } = 10f;
 
+    /// <summary>Sweep through the tree even when nothing could stop the body (the reference the shortcut is tested against).</summary>
+    internal bool SweepAlways { get; set; }
+
+    // Static colliders that are solid (not triggers), as their flag is now: while there are none and no
+    // kinematic body, a sweep cannot be stopped by anything.
+    private int _solidStatics;
+
     /// <summary>Casts a ray; the nearest collider hit within <paramref name="maxDistance"/> wins.</summary>
     public bool Raycast(
         Vector3 origin,
@@ -91,6 +98,12 @@ public sealed partial class PhysicsSystem
         if (!solid || distance < 1e-12f || distance > MaxSweepDistance * MaxSweepDistance)
         {
             return to;
+        }
+
+        if (!SweepCanStop(rb))
+        {
+            // Nothing in the world could stop it: the one slide the loop below would make, hitting nothing.
+            return remaining.Length() < 1e-6f ? from : from + remaining;
         }
 
         var position = from;
@@ -153,6 +166,28 @@ public sealed partial class PhysicsSystem
         _sweepCollider = null;
         _sweepShape = null;
         return position;
+    }
+
+    /// <summary>
+    /// Whether anything could stop a sweep of <paramref name="rb"/>: a solid static, or a kinematic body (its
+    /// colliders may be solid). Triggers and dynamic bodies never stop one (see <see cref="SweepPre"/>).
+    /// </summary>
+    private bool SweepCanStop(Rigidbody rb)
+    {
+        if (_solidStatics > 0 || SweepAlways)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].IsKinematic && _bodies[i] != rb)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool SweepPre(IDynamicTreeProxy proxy)

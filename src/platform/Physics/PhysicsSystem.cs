@@ -241,58 +241,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _dirtyBodies.Clear();
     }
 
-    private void SyncStatics(float dt)
-    {
-        var inverseDt = 1f / dt;
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-
-            // Most statics never move: their pose is read again only when a transform on their chain changed.
-            var stamp = t.ChainStamp;
-            if (stamp == c.PoseStamp && !c.ShapeDirty)
-            {
-                c.StaticVelocity = Vector3.Zero;
-                continue;
-            }
-
-            c.PoseStamp = stamp;
-            var body = c.StaticBody!;
-            var scale = t.LossyScale;
-            var moved = false;
-            if (c.ShapeDirty || scale != c.CachedScale)
-            {
-                c.ResizePrimitive(c.Primitive!, scale);
-                c.CachedScale = scale;
-                c.ShapeDirty = false;
-                moved = true;
-                StaticsLog?.Resized(_step, c, c.Primitive!);
-            }
-
-            var position = Vector3.Transform(c.Center, t.LocalToWorldMatrix);
-            var rotation = t.WorldRotation * c.PrimitiveRotation;
-            if (position != c.CachedPosition || rotation != c.CachedRotation)
-            {
-                c.StaticVelocity = (position - c.CachedPosition) * inverseDt;
-                c.CachedPosition = position;
-                c.CachedRotation = rotation;
-                body.Data.Position = position;
-                body.Data.Orientation = rotation;
-                Moved(_world, body);
-                StaticsLog?.Moved(_step, c, position, rotation);
-            }
-            else
-            {
-                c.StaticVelocity = Vector3.Zero;
-                if (moved)
-                {
-                    _world.DynamicTree.Update(c.Shape!, dt);
-                }
-            }
-        }
-    }
-
     /// <summary>
     /// Tells the world that a static body was put somewhere else (its pose written into its data). The
     /// world's own way (the pose setters) takes each shape out of the broad phase and puts it back, at
@@ -645,6 +593,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>A destroyed collider's parked body leaves the world for good.</summary>
     internal void ReleaseParked(Collider c)
     {
+        Unwatch(c);
         if (c.ParkedBody is { } parked)
         {
             c.ParkedBody = null;
@@ -661,6 +610,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         if (c.Body != null)
         {
             MarkDirty(c.Body);
+        }
+        else if (c.StaticIndex >= 0)
+        {
+            MayHaveMoved(c.StaticIndex);
+            CountSolid(c, !c.IsTrigger);
         }
     }
 
@@ -738,8 +692,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         c.CachedScale = scale;
         c.ShapeDirty = false;
         c.StaticVelocity = Vector3.Zero;
-        c.StaticIndex = _statics.Count;
-        _statics.Add(c);
+        AddStaticSlot(c);
         _shapeOwners[primitive.ShapeId] = c;
         StaticsLog?.Attached(_step + 1, c, primitive, position, rotation);
     }
@@ -769,11 +722,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 }
             }
 
-            var last = _statics[^1];
-            _statics[c.StaticIndex] = last;
-            last.StaticIndex = c.StaticIndex;
-            _statics.RemoveAt(_statics.Count - 1);
-            c.StaticIndex = -1;
+            RemoveStaticSlot(c);
+            if (!park)
+            {
+                // Off to a body: its transforms' changes are no longer the statics' business.
+                Unwatch(c);
+            }
+
             c.StaticBody = null;
         }
         else if (c.Body is { } rb)

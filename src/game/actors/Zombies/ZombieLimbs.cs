@@ -15,9 +15,18 @@ namespace Convoy.Game;
 /// be seen: by <see cref="LimbPoser"/> when the figure is in the view of a camera that is drawn, or
 /// when a joint is read, or when the poser is switched off. Either way the joints end up exactly as
 /// if they had been posed in the frame the note was taken.
+/// <para>
+/// While its animator only advances its time (no transition, jump or stop) and the pose does not depend on
+/// where the figure stands (all but the crouch), the note of each frame is the animator's time of that frame:
+/// the figure then rests from the late pass and works its note out when it is read. The animator tells it
+/// before anything else changes, and it takes the note of its last late turn and runs again.
+/// </para>
 /// </remarks>
-public sealed class ZombieLimbs : MonoBehaviour
+public sealed class ZombieLimbs : MonoBehaviour, IAnimatorWatcher
 {
+    /// <summary>Whether figures rest from the late pass while their note is the animator's time (off: noted every frame; for tests).</summary>
+    internal static bool RestWhileSteady = true;
+
     private const int Body = 0;
     private const int Head = 1;
     private const int ArmL = 2;
@@ -75,6 +84,14 @@ public sealed class ZombieLimbs : MonoBehaviour
     [NonSerialized]
     internal int PoserSlot = -1;
 
+    /// <summary>Out of the late pass: the note of each frame is worked out from the animator when read.</summary>
+    [NonSerialized]
+    private bool _resting;
+
+    /// <summary>While resting: the frame of the last late turn whose note has been put on the joints.</summary>
+    [NonSerialized]
+    private int _posedTurn;
+
     private const int RestKind = -1;
     private const int RunKind = -2;
     private const int StompKind = -3;
@@ -95,6 +112,10 @@ public sealed class ZombieLimbs : MonoBehaviour
     protected override void Awake()
     {
         _anim = GetComponent<Animator>();
+        if (_anim is { Watcher: null })
+        {
+            _anim.Watcher = this;
+        }
         if (Figure == null)
         {
             return;
@@ -129,6 +150,7 @@ public sealed class ZombieLimbs : MonoBehaviour
 
     protected override void OnDisable()
     {
+        TakeNote();
         // Switched off with its object, the figure is not drawn, and the pose keeps until it is on again
         // (or read). Switched off alone, it is still drawn: the poser will not come back to it.
         if (!Enabled || GameObject.ActiveInHierarchy)
@@ -161,11 +183,34 @@ public sealed class ZombieLimbs : MonoBehaviour
         {
             PoseNow();
         }
+        else if (RestWhileSteady && _posedKind != CrouchKind && ReferenceEquals(_anim.Watcher, this))
+        {
+            // Until the animator changes, every late turn would note its time and nothing else.
+            _resting = true;
+            _posedTurn = Convoy.Platform.Time.FrameCount - 1;
+            RestFromLateUpdate();
+        }
     }
+
+    /// <summary>The animator is about to change: the note of the last late turn is taken, and the figure runs again.</summary>
+    void IAnimatorWatcher.AnimatorChanging(Animator animator) => TakeNote();
 
     /// <summary>Puts the noted pose on the joints, if one waits.</summary>
     public void PoseNow()
     {
+        if (_resting)
+        {
+            var turn = LastTurn(out var passed);
+            if (turn == _posedTurn || Figure == null)
+            {
+                return;
+            }
+
+            _posedTurn = turn;
+            Pose(_posedKind, TimeAtTurn(passed) + _phase, false);
+            return;
+        }
+
         if (!_pending || Figure == null)
         {
             return;
@@ -176,7 +221,44 @@ public sealed class ZombieLimbs : MonoBehaviour
     }
 
     /// <summary>Whether a pose waits to be put on the joints (for the poser and for tests).</summary>
-    public bool HasPendingPose => _pending;
+    public bool HasPendingPose => _resting ? LastTurn(out _) != _posedTurn : _pending;
+
+    /// <summary>Whether the figure rests from the late pass (for tests).</summary>
+    internal bool IsResting => _resting;
+
+    /// <summary>Ends resting: the note of the last late turn becomes the noted pose, as if it had been taken then.</summary>
+    private void TakeNote()
+    {
+        if (!_resting)
+        {
+            return;
+        }
+
+        _resting = false;
+        var turn = LastTurn(out var passed);
+        _pending = turn != _posedTurn;
+        if (_pending)
+        {
+            _pendingTime = TimeAtTurn(passed) + _phase;
+            _pendingAir = false;
+        }
+
+        ResumeLateUpdate();
+    }
+
+    /// <summary>The frame of the last late turn: this one once the pass has come past this script, else the one before.</summary>
+    private int LastTurn(out bool passed)
+    {
+        passed = LateTurnPassed;
+        return passed ? Convoy.Platform.Time.FrameCount : Convoy.Platform.Time.FrameCount - 1;
+    }
+
+    /// <summary>
+    /// The animator's state time at the last late turn: the animators step before the late pass, so before this
+    /// frame's turn it is the time before this frame's step. Read as it stands: told of a new controller, the
+    /// animator must not be bound to it from here.
+    /// </summary>
+    private float TimeAtTurn(bool passed) => _anim!.StateTimeAsOf(beforeThisFramesStep: !passed);
 
     /// <summary>A sphere that holds every mesh of the figure in any pose it can take, in world space.</summary>
     internal (Vector3 Center, float Radius) Extent()
