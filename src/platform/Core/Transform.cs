@@ -32,6 +32,10 @@ public sealed class Transform : Component
     [NonSerialized]
     internal TransformWatchers? Watchers;
 
+    // The reach wait measuring this transform's world z, told of its changes (null while none is parked on it).
+    [NonSerialized]
+    internal ReachYieldInstruction? ReachWait;
+
     // The rectangle of this object once the UI pass has laid it out: told of every change, so that the pass can
     // leave out the parts of its trees where nothing changed (null for objects the pass never reached).
     [NonSerialized]
@@ -380,6 +384,7 @@ public sealed class Transform : Component
     {
         _stamp = Interlocked.Increment(ref s_lastStamp);
         Watchers?.Touched();
+        ReachWait?.SubjectMoved();
         UiRect?.MarkChanged();
     }
 
