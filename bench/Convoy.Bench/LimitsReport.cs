@@ -42,7 +42,7 @@ internal static class LimitsReport
         // Sized up front: a list growing inside the measured span would count as the frame's allocation.
         var frameUs = new List<double>(laps * LapFrames);
         var frameBytes = new List<long>(laps * LapFrames);
-        var record = new Record(laps * ((LapFrames * 2 * 48) + 600));
+        var record = new Record(laps * ((LapFrames * 2 * 48) + 600), laps * ((LapFrames * 2) + 600));
         var steps = 0;
         var gameTimings = new Timings();
         BareWorld? bare = null;
@@ -196,40 +196,61 @@ internal static class LimitsReport
         Body,
     }
 
-    private record struct Op(int Step, OpKind Kind, bool Timed, int Id, Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 Angular, RigidBodyShape? Shape);
+    /// <summary>
+    /// One change. Kept small and free of references, since some twenty are written in every measured step (a move
+    /// is all most of them are); what only attaching, resizing and the body need is in <see cref="Extra"/>.
+    /// </summary>
+    private record struct Op(int Step, OpKind Kind, bool Timed, int Id, Vector3 Position, Quaternion Rotation, int Extra = -1);
+
+    /// <summary>An attached shape and its dimensions, a resized shape's dimensions, or the body's velocities.</summary>
+    private record struct Extra(Vector3 A, Vector3 B, RigidBodyShape? Shape);
 
     /// <summary>The game world's changes, in the order they happened, each with the step before which it took effect.</summary>
     private sealed class Record : PhysicsSystem.IStaticsLog
     {
         public readonly List<Op> Ops;
+        public readonly List<Extra> Extras;
 
-        public Record(int capacity)
+        public Record(int capacity, int extras)
+        {
+            Ops = Presized<Op>(capacity);
+            Extras = Presized<Extra>(extras);
+        }
+
+        private static List<T> Presized<T>(int capacity)
         {
             // Written once through before use: the first touch of each fresh page would otherwise fall
             // inside the measured frames (a page fault per 50 entries or so) and be counted as the game's.
-            Ops = new List<Op>(capacity);
-            CollectionsMarshal.SetCount(Ops, capacity);
-            CollectionsMarshal.AsSpan(Ops).Fill(default);
-            CollectionsMarshal.SetCount(Ops, 0);
+            var list = new List<T>(capacity);
+            CollectionsMarshal.SetCount(list, capacity);
+            CollectionsMarshal.AsSpan(list).Fill(default!);
+            CollectionsMarshal.SetCount(list, 0);
+            return list;
+        }
+
+        private int With(Extra extra)
+        {
+            Extras.Add(extra);
+            return Extras.Count - 1;
         }
 
         /// <summary>Whether the changes now come from measured frames (not from laying out a lap between them).</summary>
         public bool Timed = true;
 
         public void Attached(int step, Collider collider, RigidBodyShape shape, Vector3 position, Quaternion rotation) =>
-            Ops.Add(new Op(step, OpKind.Attach, Timed, collider.Id, position, rotation, Dimensions(shape), default, shape));
+            Ops.Add(new Op(step, OpKind.Attach, Timed, collider.Id, position, rotation, With(new Extra(Dimensions(shape), default, shape))));
 
         public void Moved(int step, Collider collider, Vector3 position, Quaternion rotation) =>
-            Ops.Add(new Op(step, OpKind.Move, Timed, collider.Id, position, rotation, default, default, null));
+            Ops.Add(new Op(step, OpKind.Move, Timed, collider.Id, position, rotation));
 
         public void Resized(int step, Collider collider, RigidBodyShape shape) =>
-            Ops.Add(new Op(step, OpKind.Resize, Timed, collider.Id, default, default, Dimensions(shape), default, null));
+            Ops.Add(new Op(step, OpKind.Resize, Timed, collider.Id, default, default, With(new Extra(Dimensions(shape), default, null))));
 
         public void Detached(int step, Collider collider) =>
-            Ops.Add(new Op(step, OpKind.Detach, Timed, collider.Id, default, default, default, default, null));
+            Ops.Add(new Op(step, OpKind.Detach, Timed, collider.Id, default, default));
 
         public void BodyBeforeStep(int step, RigidBody body) =>
-            Ops.Add(new Op(step, OpKind.Body, Timed, 0, body.Position, body.Orientation, body.Velocity, body.AngularVelocity, null));
+            Ops.Add(new Op(step, OpKind.Body, Timed, 0, body.Position, body.Orientation, With(new Extra(body.Velocity, body.AngularVelocity, null))));
 
         public string Summary(int steps)
         {
@@ -325,13 +346,14 @@ internal static class LimitsReport
         {
             // Bodies that only come into the world later are made beforehand, shapeless (as the game parks them).
             var ops = record.Ops;
+            _extras = record.Extras;
             for (var i = 0; i < ops.Count; i++)
             {
                 if (ops[i].Kind == OpKind.Attach && !_statics.ContainsKey(ops[i].Id))
                 {
                     var body = _world.CreateRigidBody();
                     body.MotionType = MotionType.Static;
-                    _statics[ops[i].Id] = (body, Copy(ops[i].Shape!));
+                    _statics[ops[i].Id] = (body, Copy(_extras[ops[i].Extra].Shape!));
                     _parked.Add(ops[i].Id);
                 }
             }
@@ -374,6 +396,7 @@ internal static class LimitsReport
         }
 
         private readonly HashSet<int> _parked = [];
+        private List<Extra> _extras = [];
 
         private void Apply(in Op op)
         {
@@ -382,7 +405,7 @@ internal static class LimitsReport
                 case OpKind.Attach:
                 {
                     var (body, shape) = _statics[op.Id];
-                    Resize(shape, op.Velocity);
+                    Resize(shape, _extras[op.Extra].A);
                     body.Data.Position = op.Position;
                     body.Orientation = op.Rotation;
                     if (_parked.Remove(op.Id))
@@ -404,7 +427,7 @@ internal static class LimitsReport
                 }
 
                 case OpKind.Resize:
-                    Resize(_statics[op.Id].Shape, op.Velocity);
+                    Resize(_statics[op.Id].Shape, _extras[op.Extra].A);
                     break;
                 case OpKind.Detach:
                 {
@@ -420,8 +443,8 @@ internal static class LimitsReport
                 default:
                     _car.Data.Position = op.Position;
                     _car.Orientation = op.Rotation;
-                    _car.Velocity = op.Velocity;
-                    _car.AngularVelocity = op.Angular;
+                    _car.Velocity = _extras[op.Extra].A;
+                    _car.AngularVelocity = _extras[op.Extra].B;
                     break;
             }
         }
