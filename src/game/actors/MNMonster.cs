@@ -20,9 +20,27 @@ public class MNMonster : MonoBehaviour
     public GameObject? _meshPlayer;
 
     [NonSerialized]
-    public bool IsDie;
+    private bool _isDie;
+
+    public bool IsDie
+    {
+        get => _isDie;
+        set
+        {
+            if (_isDie != value)
+            {
+                _isDie = value;
+                OnDeathChanged();
+            }
+        }
+    }
 
     public int _idx;
+
+    /// <summary>Told when <see cref="IsDie"/> changes (a routine waiting on it may have to be asked).</summary>
+    protected virtual void OnDeathChanged()
+    {
+    }
 
     /// <summary>The kind's reaction to the car; the base stands.</summary>
     public virtual IEnumerator Move()

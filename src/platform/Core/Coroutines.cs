@@ -93,6 +93,9 @@ public sealed class Coroutine : YieldInstruction
 
     internal object? WaitTarget { get; set; }
 
+    /// <summary>Parked on a reach wait that may be done now: the update pass asks it (<see cref="ReachWaits.Refresh"/>).</summary>
+    internal bool MayWake { get; set; }
+
     internal IEnumerator? Current => _stack.Count > 0 ? _stack.Peek() : null;
 
     internal void Push(IEnumerator routine) => _stack.Push(routine);
@@ -105,6 +108,18 @@ public sealed class Coroutine : YieldInstruction
     {
         IsDone = true;
         _stack.Clear();
+        if (Kind == WaitKind.Reach)
+        {
+            Unpark();
+        }
+    }
+
+    /// <summary>Leaves the reach wait it is parked on (it was resumed or stopped).</summary>
+    internal void Unpark()
+    {
+        var wait = (ReachYieldInstruction)WaitTarget!;
+        Kind = WaitKind.Custom;
+        wait.Set?.Remove(wait.Slot);
     }
 
     internal enum WaitKind
@@ -116,6 +131,9 @@ public sealed class Coroutine : YieldInstruction
         FixedUpdate,
         Routine,
         Custom,
+
+        /// <summary>A custom wait kept aside by the distance it waits on (<see cref="ReachYieldInstruction"/>).</summary>
+        Reach,
     }
 }
 
@@ -132,6 +150,9 @@ public sealed class RoutineScheduler
     // that phase's pass would resume nothing, and is not walked.
     private int _fixedWaits;
     private int _endWaits;
+
+    // Routines parked on reach waits, one set per probe (a game has one or two).
+    private readonly List<ReachWaits> _reachSets = [];
 
     /// <summary>Handle-less routines' bookkeeping made with the scheduler (a game runs a handful at once), so that the first few started mid-play allocate nothing.</summary>
     private const int SpareRoutines = 16;
@@ -241,15 +262,54 @@ public sealed class RoutineScheduler
 
         var time = _engine.Time;
         var count = _running.Count;
+        // Parked routines are asked only when marked; the marks are brought up to date before each parked
+        // routine's turn whenever something ran since they were made (it may have moved the probe or a subject).
+        var reach = phase == Phase.AfterUpdate && AnyParked();
+        var stale = reach;
         for (var i = 0; i < count; i++)
         {
             var co = _running[i];
-            if (co.IsDone || !Due(co, phase, time))
+            if (co.IsDone)
+            {
+                continue;
+            }
+
+            if (co.Kind == Coroutine.WaitKind.Reach)
+            {
+                if (!reach)
+                {
+                    continue;
+                }
+
+                if (stale)
+                {
+                    RefreshReach();
+                    stale = false;
+                }
+
+                // Asked only when it may be done, at the turn the every-frame poll would have asked it.
+                if (!co.MayWake)
+                {
+                    continue;
+                }
+
+                var wait = (ReachYieldInstruction)co.WaitTarget!;
+                stale = true;
+                if (wait.KeepWaiting)
+                {
+                    wait.Set?.Asked(wait.Slot);
+                    continue;
+                }
+
+                co.Unpark();
+            }
+            else if (!Due(co, phase, time))
             {
                 continue;
             }
 
             Advance(co);
+            stale = reach;
         }
 
         // Drop finished routines in place, keeping order (routines resume in the order they started).
@@ -280,6 +340,59 @@ public sealed class RoutineScheduler
 
         _fixedWaits = fixedWaits;
         _endWaits = endWaits;
+    }
+
+    private bool AnyParked()
+    {
+        for (var i = 0; i < _reachSets.Count; i++)
+        {
+            if (_reachSets[i].Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RefreshReach()
+    {
+        for (var i = 0; i < _reachSets.Count; i++)
+        {
+            if (_reachSets[i].Count > 0)
+            {
+                _reachSets[i].Refresh();
+            }
+        }
+    }
+
+    /// <summary>Parks <paramref name="co"/> on its reach wait, in the set of the wait's probe, unless another routine is parked on it (then it is asked every frame).</summary>
+    private void Park(Coroutine co, ReachYieldInstruction wait)
+    {
+        if (wait.Set != null)
+        {
+            return;
+        }
+
+        var probe = wait.Probe;
+        ReachWaits? set = null;
+        for (var i = 0; i < _reachSets.Count; i++)
+        {
+            if (ReferenceEquals(_reachSets[i].Probe, probe))
+            {
+                set = _reachSets[i];
+                break;
+            }
+        }
+
+        if (set == null)
+        {
+            set = new ReachWaits(probe);
+            _reachSets.Add(set);
+        }
+
+        set.Add(co, wait);
+        co.Kind = Coroutine.WaitKind.Reach;
     }
 
     private static void CountWait(Coroutine co, ref int fixedWaits, ref int endWaits)
@@ -383,6 +496,11 @@ public sealed class RoutineScheduler
 
                     co.Kind = Coroutine.WaitKind.Custom;
                     co.WaitTarget = custom;
+                    if (custom is ReachYieldInstruction reachWait)
+                    {
+                        Park(co, reachWait);
+                    }
+
                     return;
                 case IEnumerator nested:
                     co.Push(nested);

@@ -32,6 +32,10 @@ public sealed class Transform : Component
     [NonSerialized]
     internal TransformWatchers? Watchers;
 
+    // The reach wait measuring this transform's world z, told of its changes (null while none is parked on it).
+    [NonSerialized]
+    internal ReachYieldInstruction? ReachWait;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -370,6 +374,7 @@ public sealed class Transform : Component
     {
         _stamp = Interlocked.Increment(ref s_lastStamp);
         Watchers?.Touched();
+        ReachWait?.SubjectMoved();
     }
 }
 

@@ -84,6 +84,66 @@ public sealed class ZombieTests
         Assert.Equal(routines - 1, rig.Host.Engine.Routines.Count);
     }
 
+    /// <summary>
+    /// A runner's turn toward the car, frame by frame, against the same pose turned by
+    /// <see cref="Transform.LookAt(Vector3)"/> wherever the car is within 80 along z (the chase reads each
+    /// position once for the reach test and the turn): the rotations must agree to the bit.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 80f, false)]
+    [InlineData(0f, -80f, false)]
+    [InlineData(0f, 80.00001f, false)]
+    [InlineData(25f, 79.99f, false)]
+    [InlineData(0f, 0f, false)] // on the spot: no direction, the rotation stays
+    [InlineData(0f, 1e-7f, false)]
+    [InlineData(4e-7f, 0f, false)] // a direction too short to turn by
+    [InlineData(-3f, 12.5f, false)]
+    [InlineData(0f, 40f, true)] // the car is gone after the first frame: no longer within reach
+    public void A_runner_turns_to_the_car_as_looking_at_it_would(float x, float dz, bool carGone)
+    {
+        using var rig = new HazardRig();
+        var map = new GameObject("map").Transform;
+        map.Position = new Vector3(7f, 0f, 3.25f);
+        map.WorldRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f);
+        var zombie = new GameObject("Run_Monster") { Tag = "Monster" };
+        zombie.Transform.SetParent(map);
+        zombie.AddComponent<Animator>().Controller = ZombieAnimators.Standing;
+        zombie.AddComponent<Run_Monster>();
+        zombie.Transform.Position = new Vector3(0f, 0f, 500f);
+        zombie.Transform.WorldRotation = Quaternion.CreateFromYawPitchRoll(0.1f, 0f, 0f);
+        rig.CarAt(100f);
+        rig.Host.Frames(3);
+
+        var twin = new GameObject("twin").Transform;
+        twin.SetParent(map, worldPositionStays: false);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var at = zombie.Transform.Position;
+            rig.CarAt(at.Z + dz + (frame * 0.25f), at.X + x + (frame * 0.5f));
+            if (carGone && frame == 1)
+            {
+                GameObject.DestroyImmediate(rig.Car);
+            }
+
+            twin.LocalPosition = zombie.Transform.LocalPosition;
+            twin.LocalRotation = zombie.Transform.LocalRotation;
+            if (!rig.Car.IsDestroyed && MathF.Abs(twin.Position.Z - rig.Car.Transform.Position.Z) <= Run_Monster.WakeDistance)
+            {
+                twin.LookAt(rig.Car.Transform.Position);
+            }
+
+            rig.Host.Frame();
+            var expected = twin.LocalRotation;
+            var actual = zombie.Transform.LocalRotation;
+            Assert.True(
+                BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z)
+                && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(actual.W),
+                $"frame {frame}: expected {expected}, got {actual}");
+        }
+    }
+
     [Fact]
     public void A_dasher_aims_while_the_car_is_within_5_and_keeps_dashing_along_its_last_aim_after_the_car_has_passed()
     {

@@ -102,34 +102,61 @@ public class Run_Monster : MNMonster
         yield return WaitForEndOfFrame.Instance;
         var agent = GetComponent<SteeringAgent>();
         _outOfReach ??= new OutOfReach(this);
+        var self = Transform;
         while (!IsDie)
         {
-            if (InReach())
+            // The reach test and the turn toward the car read the same two positions (the trigger and the
+            // agent's switch in between move nothing), so each is read once.
+            var car = _goPlayer;
+            if (car != null && !car.IsDestroyed)
             {
-                _anim?.SetTrigger(ZombieAnim.Run);
-                if (agent != null)
+                var at = self.Position;
+                var target = car.Transform.Position;
+                if (MathF.Abs(at.Z - target.Z) <= WakeDistance)
                 {
-                    agent.CanMove = true;
-                }
+                    _anim?.SetTrigger(ZombieAnim.Run);
+                    if (agent != null)
+                    {
+                        agent.CanMove = true;
+                    }
 
-                Transform.LookAt(_goPlayer!.Transform.Position);
-                yield return null;
+                    // Transform.LookAt from the position just read.
+                    var direction = target - at;
+                    if (direction.LengthSquared() > 1e-12f)
+                    {
+                        self.WorldRotation = Rotation.LookRotation(direction, Vector3.UnitY);
+                    }
+
+                    yield return null;
+                    continue;
+                }
             }
-            else
-            {
-                // A frame out of reach does nothing: wait, checked where the frame would have come back
-                // here, for the first frame in reach (or the end).
-                yield return _outOfReach;
-            }
+
+            // A frame out of reach does nothing: wait, checked where the frame would have come back
+            // here, for the first frame in reach (or the end).
+            yield return _outOfReach;
         }
     }
 
     private bool InReach() => _goPlayer != null && ZombieAnim.ZDistance(Transform, _goPlayer) <= WakeDistance;
 
-    /// <summary>Holds the chase back while the car is out of reach and the zombie alive.</summary>
-    private sealed class OutOfReach(Run_Monster runner) : CustomYieldInstruction
+    // Only a kill can end the wait other than the car coming within reach.
+    protected override void OnDeathChanged() => _outOfReach?.Rouse();
+
+    /// <summary>
+    /// Holds the chase back while the car is out of reach and the zombie alive. The scheduler asks it only when
+    /// the car may be within reach along z or the zombie's death flag changed (the car is read when the wait
+    /// begins: <see cref="MNMonster._goPlayer"/> is set once, on the first activation).
+    /// </summary>
+    private sealed class OutOfReach(Run_Monster runner) : ReachYieldInstruction
     {
         public override bool KeepWaiting => !runner.IsDie && !runner.InReach();
+
+        public override Transform Subject => runner.Transform;
+
+        public override Transform? Probe => runner._goPlayer?.Transform;
+
+        public override float Reach => WakeDistance;
     }
 }
 
