@@ -9,6 +9,31 @@ public abstract class UIBehaviour : MonoBehaviour
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     internal static UISystem? System => Engine.CurrentOrNull?.GetSystem<UISystem>();
+
+    /// <summary>Something this object's layout is computed from changed: the next pass lays it out again.</summary>
+    internal void MarkLayoutChanged() => TransformOrNull?.UiRect?.MarkChanged();
+
+    // A part the pass reads (graphic, group, mask, button) coming or going on a laid-out object changes what is
+    // drawn and how: the next pass visits everything.
+    internal override void EngineEnable()
+    {
+        MarkPartChanged();
+        base.EngineEnable();
+    }
+
+    internal override void EngineDisable()
+    {
+        MarkPartChanged();
+        base.EngineDisable();
+    }
+
+    private void MarkPartChanged()
+    {
+        if (TransformOrNull?.UiRect != null)
+        {
+            UISystem.StructureChanged();
+        }
+    }
 }
 
 public enum RenderMode
@@ -67,6 +92,18 @@ public sealed class Canvas : UIBehaviour
 
     [field: NonSerialized]
     internal float PassScale { get; set; } = 1f;
+
+    /// <summary>Stamp of the latest layout pass that visited this canvas (0: none).</summary>
+    [field: NonSerialized]
+    internal int PassStamp { get; set; }
+
+    /// <summary>Counts the full visits of this canvas's tree; an object reached by the latest one carries its number.</summary>
+    [field: NonSerialized]
+    internal int ReachGeneration { get; set; }
+
+    /// <summary>The chain stamp of the objects above this canvas's own at its latest visit (0: none above).</summary>
+    [field: NonSerialized]
+    internal long AboveStamp { get; set; }
 
     internal List<Graphic> DrawList { get; } = [];
 
@@ -185,19 +222,51 @@ public sealed class CanvasScaler : UIBehaviour
 public sealed class CanvasGroup : UIBehaviour
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Mathf.Clamp01(value);
+        set
+        {
+            _alpha = Mathf.Clamp01(value);
+            MarkLayoutChanged();
+        }
     }
 
-    public bool Interactable { get; set; } = true;
+    // Whether controls can be used is asked of every group above a button, wherever it is: a change visits everything.
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            UISystem.StructureChanged();
+        }
+    }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            _blocksRaycasts = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            UISystem.StructureChanged();
+        }
+    }
 
     /// <summary>Whether the groups on and above <paramref name="transform"/> let its controls be used now.</summary>
     public static bool AllowsInteraction(Transform transform)
@@ -223,6 +292,19 @@ public sealed class CanvasGroup : UIBehaviour
         }
 
         return true;
+    }
+
+    // A group may sit above a canvas, where no object is laid out: its coming and going visits everything.
+    internal override void EngineEnable()
+    {
+        UISystem.StructureChanged();
+        base.EngineEnable();
+    }
+
+    internal override void EngineDisable()
+    {
+        UISystem.StructureChanged();
+        base.EngineDisable();
     }
 }
 
