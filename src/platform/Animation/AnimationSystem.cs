@@ -20,9 +20,7 @@ public sealed class AnimationSystem : EngineSystem
 
     private readonly SlotList<Animator> _animators = new(static a => ref a.SystemSlot);
 
-    // Per slot of the list: whether that animator coasts (kept here so that the pass does not touch it).
-    private bool[] _coasting = new bool[64];
-
+    // The list's flag per slot: whether that animator coasts (kept beside the list so that the pass does not touch it).
     private readonly float[] _scaledLog = new float[LogSize];
     private readonly float[] _unscaledLog = new float[LogSize];
     private readonly int[] _frameLog = new int[LogSize];
@@ -62,13 +60,7 @@ public sealed class AnimationSystem : EngineSystem
             return;
         }
 
-        _animators.Add(animator);
-        if (animator.SystemSlot >= _coasting.Length)
-        {
-            Array.Resize(ref _coasting, _coasting.Length * 2);
-        }
-
-        _coasting[animator.SystemSlot] = false;
+        _animators.Add(animator, false);
         animator.Coasting = false;
     }
 
@@ -76,13 +68,11 @@ public sealed class AnimationSystem : EngineSystem
     {
         animator.CatchUp();
         var slot = animator.SystemSlot;
-        var last = _animators.Count - 1;
         _animators.Remove(animator);
         animator.Coasting = false;
-        if (slot >= 0 && slot < last && animator.SystemSlot < 0)
+        if (slot >= 0 && slot < _animators.Count && animator.SystemSlot < 0)
         {
             // The last animator of the list took the freed slot: caught up, so that its place in the round does not matter.
-            _coasting[slot] = _coasting[last];
             _animators[slot].CatchUp();
         }
     }
@@ -92,7 +82,7 @@ public sealed class AnimationSystem : EngineSystem
         animator.Coasting = false;
         if (animator.SystemSlot >= 0)
         {
-            _coasting[animator.SystemSlot] = false;
+            _animators.Marks[animator.SystemSlot] = false;
         }
     }
 
@@ -102,7 +92,7 @@ public sealed class AnimationSystem : EngineSystem
         var scaled = time.DeltaTime;
         var unscaled = time.UnscaledDeltaTime;
         var frame = time.FrameCount;
-        var coasting = _coasting;
+        var coasting = _animators.Marks;
 
         // A controller or state changed since the last pass: what a step does may have changed, so every animator
         // takes its steps so far and is stepped again.
