@@ -53,14 +53,26 @@ internal sealed class ReachWaits
 
     private readonly List<Coroutine> _marked = [];
     private long _probeStamp;
+    private long _lastTouch;
     private float _probeZ;
     private bool _dirty = true;
 
-    internal ReachWaits(Transform? probe) => Probe = probe;
+    internal ReachWaits(RoutineScheduler scheduler, Transform? probe)
+    {
+        Scheduler = scheduler;
+        Probe = probe;
+    }
+
+    internal RoutineScheduler Scheduler { get; }
 
     internal Transform? Probe { get; }
 
     internal int Count => _count;
+
+    /// <summary>The routines marked at the last <see cref="Refresh"/> (some may have left since).</summary>
+    internal List<Coroutine> Marked => _marked;
+
+    internal Coroutine RoutineAt(int slot) => _routines[slot];
 
     internal void Add(Coroutine co, ReachYieldInstruction wait)
     {
@@ -142,6 +154,14 @@ internal sealed class ReachWaits
     /// </summary>
     internal void Refresh()
     {
+        // No transform anywhere changed and no wait came, went or was roused: the marks stand.
+        var touch = Transform.LastTouch;
+        if (!_dirty && touch == _lastTouch)
+        {
+            return;
+        }
+
+        _lastTouch = touch;
         var probeStamp = Probe?.ChainStamp ?? 0;
         var changed = _dirty || probeStamp != _probeStamp;
         for (var p = 0; p < _parentCount; p++)
