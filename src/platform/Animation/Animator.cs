@@ -120,6 +120,25 @@ public sealed class Animator : Component
     [NonSerialized]
     private int _stepFrame = -1;
 
+    /// <summary>
+    /// Coasting: stepping would only advance the time (settled, no blend), so the pass leaves it out and its time
+    /// is advanced when it is read, step by step over the frame times the pass logged since <see cref="_syncedTo"/>.
+    /// </summary>
+    [NonSerialized]
+    internal bool Coasting;
+
+    /// <summary>While coasting: how many of the pass's logged steps the time has taken.</summary>
+    [NonSerialized]
+    private int _syncedTo;
+
+    /// <summary>While coasting: the current state's speed as of the last logged step taken (a state's speed may change; the pass then wakes every coasting animator).</summary>
+    [NonSerialized]
+    private float _coastStateSpeed;
+
+    private float _speed = 1f;
+
+    private AnimatorUpdateMode _updateMode = AnimatorUpdateMode.Normal;
+
     /// <summary>The state machine; setting a different one restarts from its default state with default parameters.</summary>
     public AnimatorController? Controller
     {
@@ -128,6 +147,8 @@ public sealed class Animator : Component
         {
             if (!ReferenceEquals(value, _boundController) && _boundController != null)
             {
+                // Its next step binds the new controller: it has to be stepped again.
+                Wake();
                 _watcher?.AnimatorChanging(this);
             }
 
@@ -147,9 +168,25 @@ public sealed class Animator : Component
     }
 
     /// <summary>Multiplies the playback speed of every state; 0 holds the pose (transitions still fire).</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            CatchUp();
+            _speed = value;
+        }
+    }
 
-    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            CatchUp();
+            _updateMode = value;
+        }
+    }
 
     /// <summary>Name of the current state; empty without a controller or states.</summary>
     public string GetCurrentStateName()
@@ -189,8 +226,11 @@ public sealed class Animator : Component
     /// as it was before the animator's first step in the current frame (as it stands when it has not been stepped in
     /// this frame): for a <see cref="Watcher"/> working out what the animator showed a moment ago.
     /// </summary>
-    public float StateTimeAsOf(bool beforeThisFramesStep) =>
-        beforeThisFramesStep && _stepFrame == (Engine.CurrentOrNull?.Time.FrameCount ?? -1) ? _timeBeforeStep : _time;
+    public float StateTimeAsOf(bool beforeThisFramesStep)
+    {
+        CatchUp();
+        return beforeThisFramesStep && _stepFrame == (Engine.CurrentOrNull?.Time.FrameCount ?? -1) ? _timeBeforeStep : _time;
+    }
 
     /// <summary>State time / state length of the current state; grows past 1 as a state keeps playing.</summary>
     public float NormalizedTime => GetCurrentAnimatorStateInfo().NormalizedTime;
@@ -287,7 +327,7 @@ public sealed class Animator : Component
         if (TryParameter(name, AnimatorControllerParameterType.Float, out var index) && !_values[index].Float.Equals(value))
         {
             _values[index].Float = value;
-            _settled = false;
+            Unsettle();
         }
     }
 
@@ -299,7 +339,7 @@ public sealed class Animator : Component
         if (TryParameter(name, AnimatorControllerParameterType.Int, out var index) && _values[index].Int != value)
         {
             _values[index].Int = value;
-            _settled = false;
+            Unsettle();
         }
     }
 
@@ -311,7 +351,7 @@ public sealed class Animator : Component
         if (_values[index].Bool != value)
         {
             _values[index].Bool = value;
-            _settled = false;
+            Unsettle();
         }
     }
 
@@ -354,8 +394,8 @@ public sealed class Animator : Component
             _timeBeforeStep = _time;
         }
 
-        var step = Math.Max(0f, deltaTime) * Speed;
-        _time = Math.Max(0f, _time + (step * _current.Speed));
+        var step = Math.Max(0f, deltaTime) * _speed;
+        _time = Advance(_time, step, _current.Speed);
         if (_previous != null)
         {
             _previousTime = Math.Max(0f, _previousTime + (step * _previous.Speed));
@@ -369,6 +409,67 @@ public sealed class Animator : Component
         EvaluateTransitions();
     }
 
+    /// <summary>One step of state time; the coasting catch-up takes the very same steps.</summary>
+    private static float Advance(float time, float step, float stateSpeed) => Math.Max(0f, time + (step * stateSpeed));
+
+    /// <summary>Whether the step just taken left it where further steps only advance the time: the pass may let it coast.</summary>
+    internal bool CanCoast => _settled && _previous == null && _current != null;
+
+    /// <summary>From now on the pass leaves it out; <paramref name="logged"/> steps are already in its time.</summary>
+    internal void StartCoasting(int logged)
+    {
+        Coasting = true;
+        _syncedTo = logged;
+        _coastStateSpeed = _current!.Speed;
+    }
+
+    /// <summary>Takes the logged steps a coasting animator has not yet taken, exactly as the pass would have.</summary>
+    internal void CatchUp()
+    {
+        if (!Coasting)
+        {
+            return;
+        }
+
+        var system = _system!;
+        var to = system.Logged;
+        var unscaled = _updateMode == AnimatorUpdateMode.UnscaledTime;
+        var time = _time;
+        var speed = _speed;
+        var stateSpeed = _coastStateSpeed;
+        for (var k = _syncedTo; k < to; k++)
+        {
+            system.LoggedStep(k, unscaled, out var deltaTime, out var frame);
+            if (_stepFrame != frame)
+            {
+                _stepFrame = frame;
+                _timeBeforeStep = time;
+            }
+
+            time = Advance(time, Math.Max(0f, deltaTime) * speed, stateSpeed);
+        }
+
+        _time = time;
+        _syncedTo = to;
+        _coastStateSpeed = _current!.Speed;
+    }
+
+    /// <summary>Caught up and stepped by the pass again (something its next step reads has changed).</summary>
+    internal void Wake()
+    {
+        if (Coasting)
+        {
+            CatchUp();
+            _system!.StopCoasting(this);
+        }
+    }
+
+    private void Unsettle()
+    {
+        _settled = false;
+        Wake();
+    }
+
     // ---- Engine hooks ----
 
     internal override void EngineEnable()
@@ -379,6 +480,7 @@ public sealed class Animator : Component
 
     internal override void EngineDisable()
     {
+        CatchUp();
         _watcher?.AnimatorChanging(this);
         _system?.Unregister(this);
         _system = null;
@@ -391,6 +493,11 @@ public sealed class Animator : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Bind()
     {
+        if (Coasting)
+        {
+            CatchUp();
+        }
+
         var controller = _controller;
         if (controller != null && ReferenceEquals(controller, _boundController) && _boundRevision == controller.ParameterRevision && _current != null)
         {
@@ -434,7 +541,7 @@ public sealed class Animator : Component
             _current = controller.DefaultState;
             _time = 0f;
             _previous = null;
-            _settled = false;
+            Unsettle();
             return true;
         }
 
@@ -450,13 +557,13 @@ public sealed class Animator : Component
             }
 
             _boundRevision = controller.ParameterRevision;
-            _settled = false;
+            Unsettle();
         }
 
         if (_current == null)
         {
             _current = controller.DefaultState;
-            _settled = false;
+            Unsettle();
         }
 
         return true;
@@ -642,7 +749,7 @@ public sealed class Animator : Component
 
         _current = state;
         _time = 0f;
-        _settled = false;
+        Unsettle();
     }
 
     private static AnimatorStateInfo Info(AnimatorState? state, float time) => state == null

@@ -166,6 +166,7 @@ public sealed class AnimatorState
     private readonly List<AnimatorStateTransition> _transitions = [];
     private readonly AnimatorController? _owner;
     private float _length = 1f;
+    private float _speed = 1f;
     private string? _motion;
 
     internal AnimatorState(string name, AnimatorController? owner = null, int index = -1)
@@ -206,7 +207,15 @@ public sealed class AnimatorState
     public bool Loop { get; set; } = true;
 
     /// <summary>Multiplies the animator's speed while in this state.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            _speed = value;
+            AnimatorController.Edited();
+        }
+    }
 
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
 
@@ -290,8 +299,22 @@ public sealed class AnimatorController
         }
     }
 
+    private static int s_edits;
+
+    /// <summary>
+    /// Bumped by every change to any controller or state that an animator's step reads (its plan, a state's
+    /// speed): the animation pass steps every animator again when it has moved.
+    /// </summary>
+    internal static int Edits => Volatile.Read(ref s_edits);
+
+    internal static void Edited() => Interlocked.Increment(ref s_edits);
+
     /// <summary>Something animators evaluate changed: their plan is rebuilt at the next use.</summary>
-    internal void Changed() => Interlocked.Increment(ref _revision);
+    internal void Changed()
+    {
+        Interlocked.Increment(ref _revision);
+        Edited();
+    }
 
     public AnimatorState AddState(string name, float length = 1f, bool loop = true)
     {

@@ -32,6 +32,9 @@ public abstract class Component
 
     public Transform Transform => _transform ?? throw NotAttached();
 
+    /// <summary>The object's Transform, or null before the component is attached.</summary>
+    internal Transform? TransformOrNull => _transform;
+
     public string Name
     {
         get => GameObject.Name;

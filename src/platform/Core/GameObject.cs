@@ -16,6 +16,7 @@ public sealed class GameObject
     private int _rectRevision = -1;
     private Canvas? _canvas;
     private int _canvasRevision = -1;
+    private bool _activeInHierarchy;
 
     /// <summary>Creates an object at the root of the current engine's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -59,7 +60,20 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        private set
+        {
+            if (_activeInHierarchy == value)
+            {
+                return;
+            }
+
+            _activeInHierarchy = value;
+            UiShapeChanged();
+        }
+    }
 
     /// <summary>Changes whenever a component is added, removed or destroyed, so that lookups over them can be kept.</summary>
     internal int ComponentRevision { get; private set; }
@@ -536,7 +550,21 @@ public sealed class GameObject
         ComponentsChanged();
     }
 
-    internal void ComponentsChanged() => ComponentRevision++;
+    internal void ComponentsChanged()
+    {
+        ComponentRevision++;
+        UiShapeChanged();
+    }
+
+    // What the UI pass reaches is the active objects with a rectangle below a laid-out one: an object of a UI
+    // tree (or a child of one) appearing, leaving or changing its components changes the tree's shape.
+    private void UiShapeChanged()
+    {
+        if (Transform.UiRect != null || Transform.Parent?.UiRect != null)
+        {
+            UISystem.StructureChanged();
+        }
+    }
 
     internal void DestroyNow()
     {

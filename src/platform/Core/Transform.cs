@@ -36,6 +36,11 @@ public sealed class Transform : Component
     [NonSerialized]
     internal ReachYieldInstruction? ReachWait;
 
+    // The rectangle of this object once the UI pass has laid it out: told of every change, so that the pass can
+    // leave out the parts of its trees where nothing changed (null for objects the pass never reached).
+    [NonSerialized]
+    internal RectTransform? UiRect;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -217,6 +222,7 @@ public sealed class Transform : Component
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        ChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -258,8 +264,10 @@ public sealed class Transform : Component
         var worldScale = LossyScale;
 
         Parent?._children.Remove(this);
+        ChildrenChanged(Parent);
         Parent = parent;
         parent?._children.Add(this);
+        ChildrenChanged(parent);
         Touch();
 
         if (worldPositionStays)
@@ -334,12 +342,14 @@ public sealed class Transform : Component
     {
         child.Parent = this;
         _children.Add(child);
+        ChildrenChanged(this);
         child.Touch();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?._children.Remove(this);
+        ChildrenChanged(Parent);
         Parent = null;
         Touch();
     }
@@ -378,6 +388,16 @@ public sealed class Transform : Component
         _stamp = Interlocked.Increment(ref s_lastStamp);
         Watchers?.Touched();
         ReachWait?.SubjectMoved();
+        UiRect?.MarkChanged();
+    }
+
+    // The children of a laid-out UI object decide what the pass reaches and the order it draws in.
+    private static void ChildrenChanged(Transform? owner)
+    {
+        if (owner?.UiRect != null)
+        {
+            UISystem.StructureChanged();
+        }
     }
 }
 

@@ -37,6 +37,9 @@ public sealed class SteeringAgent : Component
     [NonSerialized]
     internal bool Resting;
 
+    /// <summary>Whether a step measures the distance after its move in full, as before the move (off: the shorter way; for tests).</summary>
+    internal static bool MeasureMovedInFull;
+
     /// <summary>What to steer to; read every frame, so a moving target is followed. Null (or destroyed): stand still.</summary>
     public Transform? Destination
     {
@@ -127,14 +130,15 @@ public sealed class SteeringAgent : Component
     {
         Transform.Position = position;
         _velocity = Vector3.Zero;
-        Measure(Transform.Position);
+        Measure(Transform.Position, out _, out _);
     }
 
     /// <summary>One steering step of <paramref name="deltaTime"/> seconds; the system calls it every frame.</summary>
     public void Step(float deltaTime)
     {
-        var position = Transform.Position;
-        var (direction, distance) = Measure(position);
+        var transform = Transform;
+        var position = transform.Position;
+        var (direction, distance) = Measure(position, out var target, out var targetPosition);
         if (!CanMove || deltaTime <= 0f || _reachedEndOfPath || float.IsPositiveInfinity(distance))
         {
             _velocity = Vector3.Zero;
@@ -160,15 +164,22 @@ public sealed class SteeringAgent : Component
             velocity = move / deltaTime;
         }
 
-        Transform.Position = position + move;
+        transform.Position = position + move;
         _velocity = velocity;
-        Measure(Transform.Position);
+        if (MeasureMovedInFull)
+        {
+            Measure(transform.Position, out _, out _);
+        }
+        else
+        {
+            MeasureMoved(transform.Position, target!, targetPosition);
+        }
 
         if (EnableRotation && move.LengthSquared() > 1e-10f)
         {
             var facing = Rotation.LookRotation(new Vector3(move.X, 0f, move.Z), Vector3.UnitY);
-            Transform.WorldRotation = RotationSpeed > 0f
-                ? Rotation.RotateTowards(Transform.WorldRotation, facing, RotationSpeed * deltaTime)
+            transform.WorldRotation = RotationSpeed > 0f
+                ? Rotation.RotateTowards(transform.WorldRotation, facing, RotationSpeed * deltaTime)
                 : facing;
         }
     }
@@ -177,7 +188,7 @@ public sealed class SteeringAgent : Component
     {
         if (Resting)
         {
-            Measure(Transform.Position);
+            Measure(Transform.Position, out _, out _);
         }
     }
 
@@ -195,23 +206,45 @@ public sealed class SteeringAgent : Component
         Resting = false;
     }
 
-    private (Vector3 Direction, float Distance) Measure(Vector3 position)
+    private (Vector3 Direction, float Distance) Measure(Vector3 position, out Transform? target, out Vector3 targetPosition)
     {
-        var target = Destination;
+        target = Destination;
         if (target == null)
         {
+            targetPosition = default;
             _remainingDistance = float.PositiveInfinity;
             _reachedEndOfPath = false;
             return (Vector3.Zero, float.PositiveInfinity);
         }
 
-        var delta = target.Position - position;
+        targetPosition = target.Position;
+        var distance = Distance(position, targetPosition, out var delta);
+        return (distance > 0f ? delta / distance : Vector3.Zero, distance);
+    }
+
+    /// <summary>
+    /// The measure after a step's move, which is all the step changed: the destination is where it was measured
+    /// before the move unless it hangs below this agent, and the direction is not wanted.
+    /// </summary>
+    private void MeasureMoved(Vector3 position, Transform target, Vector3 targetPosition)
+    {
+        if (target.IsChildOf(Transform))
+        {
+            targetPosition = target.Position;
+        }
+
+        Distance(position, targetPosition, out _);
+    }
+
+    private float Distance(Vector3 position, Vector3 targetPosition, out Vector3 delta)
+    {
+        delta = targetPosition - position;
         delta.Y = 0f;
         var distance = delta.Length();
 
         // Ends a hair short of the ring after a clamped step; count that as arrived.
         _reachedEndOfPath = distance <= _endReachedDistance + 1e-4f;
         _remainingDistance = distance;
-        return (distance > 0f ? delta / distance : Vector3.Zero, distance);
+        return distance;
     }
 }

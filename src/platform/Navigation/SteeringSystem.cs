@@ -15,10 +15,9 @@ public sealed class SteeringSystem : EngineSystem
 {
     private readonly SlotList<SteeringAgent> _agents = new(static a => ref a.SystemSlot);
 
-    // Per slot of the list: whether that agent is stepped. An agent that cannot move is stepped once more
-    // (which stops it) and then left alone until it may move again; the flags sit here, in one small
-    // array, so that the walk in list order does not touch the agents that rest.
-    private bool[] _stepped = new bool[64];
+    // The list's flag per slot: whether that agent is stepped. An agent that cannot move is stepped once more
+    // (which stops it) and then left alone until it may move again; the flags sit in one small array, so that
+    // the walk in list order does not touch the agents that rest.
 
     /// <summary>Before the animators, which pose the bodies the agents have just moved.</summary>
     public override int Order => 50;
@@ -33,34 +32,18 @@ public sealed class SteeringSystem : EngineSystem
             return;
         }
 
-        _agents.Add(agent);
-        if (agent.SystemSlot >= _stepped.Length)
-        {
-            Array.Resize(ref _stepped, _stepped.Length * 2);
-        }
-
-        _stepped[agent.SystemSlot] = true;
+        _agents.Add(agent, true);
         agent.Resting = false;
     }
 
-    internal void Unregister(SteeringAgent agent)
-    {
-        var slot = agent.SystemSlot;
-        var last = _agents.Count - 1;
-        _agents.Remove(agent);
-        if (slot >= 0 && slot < last && agent.SystemSlot < 0)
-        {
-            // The last agent of the list took the freed slot.
-            _stepped[slot] = _stepped[last];
-        }
-    }
+    internal void Unregister(SteeringAgent agent) => _agents.Remove(agent);
 
     /// <summary>An agent that may move again is stepped again.</summary>
     internal void Wake(SteeringAgent agent)
     {
         if (agent.SystemSlot >= 0)
         {
-            _stepped[agent.SystemSlot] = true;
+            _agents.Marks[agent.SystemSlot] = true;
         }
     }
 
@@ -69,7 +52,7 @@ public sealed class SteeringSystem : EngineSystem
         var dt = Engine.Time.DeltaTime;
 
         // A step moves a transform and runs no game code, so the list cannot change under this loop.
-        var stepped = _stepped;
+        var stepped = _agents.Marks;
         for (var i = 0; i < _agents.Count; i++)
         {
             if (!stepped[i])

@@ -53,19 +53,66 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     [NonSerialized]
     private SelectionState _shownState = SelectionState.Normal;
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+    private ButtonTransition _transition = ButtonTransition.ColorTint;
+    private Graphic? _targetGraphic;
+    private ColorBlock _colors = ColorBlock.Default;
+    private float _pressedScale = 0.92f;
+
+    // Everything the transition is shown from marks the button's object, so that the pass visits it again.
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            MarkLayoutChanged();
+        }
+    }
 
     public UIEvent OnClick => _onClick;
 
-    public ButtonTransition Transition { get; set; } = ButtonTransition.ColorTint;
+    public ButtonTransition Transition
+    {
+        get => _transition;
+        set
+        {
+            _transition = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>The graphic tinted by the colour transition; the first graphic on the button's object when not set.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            _targetGraphic = value;
+            MarkLayoutChanged();
+        }
+    }
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public ColorBlock Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Feedback scale while pressed, for <see cref="ButtonTransition.Scale"/>.</summary>
-    public float PressedScale { get; set; } = 0.92f;
+    public float PressedScale
+    {
+        get => _pressedScale;
+        set
+        {
+            _pressedScale = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Raised after the shown state changed (at the UI pass following the change).</summary>
     public event Action<Button, SelectionState>? StateChanged;
@@ -84,9 +131,9 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     /// <summary>Its own switch and every canvas group above allow it, and it is active.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
-    public virtual void OnPointerDown(PointerEventData eventData) => _pointerDown = true;
+    public virtual void OnPointerDown(PointerEventData eventData) => SetPointer(ref _pointerDown, true);
 
-    public virtual void OnPointerUp(PointerEventData eventData) => _pointerDown = false;
+    public virtual void OnPointerUp(PointerEventData eventData) => SetPointer(ref _pointerDown, false);
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -96,9 +143,9 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => _pointerInside = true;
+    public virtual void OnPointerEnter(PointerEventData eventData) => SetPointer(ref _pointerInside, true);
 
-    public virtual void OnPointerExit(PointerEventData eventData) => _pointerInside = false;
+    public virtual void OnPointerExit(PointerEventData eventData) => SetPointer(ref _pointerInside, false);
 
     /// <summary>Shows the current state; true when it changed since last shown.</summary>
     internal bool ApplyTransition()
@@ -158,5 +205,11 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         }
 
         base.EngineDisable();
+    }
+
+    private void SetPointer(ref bool field, bool value)
+    {
+        field = value;
+        MarkLayoutChanged();
     }
 }

@@ -9,6 +9,31 @@ public abstract class UIBehaviour : MonoBehaviour
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     internal static UISystem? System => Engine.CurrentOrNull?.GetSystem<UISystem>();
+
+    /// <summary>Something this object's layout is computed from changed: the next pass lays it out again.</summary>
+    internal void MarkLayoutChanged() => TransformOrNull?.UiRect?.MarkChanged();
+
+    // A part the pass reads (graphic, group, mask, button) coming or going on a laid-out object changes what is
+    // drawn and how: the next pass visits everything.
+    internal override void EngineEnable()
+    {
+        MarkPartChanged();
+        base.EngineEnable();
+    }
+
+    internal override void EngineDisable()
+    {
+        MarkPartChanged();
+        base.EngineDisable();
+    }
+
+    private void MarkPartChanged()
+    {
+        if (TransformOrNull?.UiRect != null)
+        {
+            UISystem.StructureChanged();
+        }
+    }
 }
 
 public enum RenderMode
@@ -26,6 +51,13 @@ public sealed class Canvas : UIBehaviour
 {
     private float _scaleFactor = 1f;
 
+    // The scaler on the object (what GetComponent finds), kept until the object's components change: the pass asks every frame.
+    [NonSerialized]
+    private CanvasScaler? _scaler;
+
+    [NonSerialized]
+    private int _scalerRevision = -1;
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvases are sorted again at every layout pass, so a change shows at once.</summary>
@@ -39,7 +71,14 @@ public sealed class Canvas : UIBehaviour
     {
         get
         {
-            var scaler = GetComponent<CanvasScaler>();
+            var go = GameObject;
+            if (_scalerRevision != go.ComponentRevision)
+            {
+                _scaler = go.GetComponent<CanvasScaler>();
+                _scalerRevision = go.ComponentRevision;
+            }
+
+            var scaler = _scaler;
             return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : _scaleFactor;
         }
 
@@ -67,6 +106,18 @@ public sealed class Canvas : UIBehaviour
 
     [field: NonSerialized]
     internal float PassScale { get; set; } = 1f;
+
+    /// <summary>Stamp of the latest layout pass that visited this canvas (0: none).</summary>
+    [field: NonSerialized]
+    internal int PassStamp { get; set; }
+
+    /// <summary>Counts the full visits of this canvas's tree; an object reached by the latest one carries its number.</summary>
+    [field: NonSerialized]
+    internal int ReachGeneration { get; set; }
+
+    /// <summary>The chain stamp of the objects above this canvas's own at its latest visit (0: none above).</summary>
+    [field: NonSerialized]
+    internal long AboveStamp { get; set; }
 
     internal List<Graphic> DrawList { get; } = [];
 
@@ -138,6 +189,11 @@ public sealed class CanvasScaler : UIBehaviour
 {
     private float _match;
 
+    // The last blended factor and what it was computed from: the same inputs (to the bit) give the same factor,
+    // and the pass asks every frame for a screen that rarely changes.
+    [NonSerialized]
+    private Blend _blend;
+
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
@@ -173,9 +229,25 @@ public sealed class CanvasScaler : UIBehaviour
         {
             ScreenMatchMode.Expand => MathF.Min(wr, hr),
             ScreenMatchMode.Shrink => MathF.Max(wr, hr),
-            _ => MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(wr), MathF.Log2(hr), _match)),
+            _ => Blended(screenWidth, screenHeight, reference, wr, hr),
         };
     }
+
+    private float Blended(int screenWidth, int screenHeight, Vector2 reference, float wr, float hr)
+    {
+        ref var last = ref _blend;
+        if (last.Known && last.Width == screenWidth && last.Height == screenHeight
+            && RectTransform.Same(last.Reference, reference) && RectTransform.Same(last.Match, _match))
+        {
+            return last.Factor;
+        }
+
+        var factor = MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(wr), MathF.Log2(hr), _match));
+        last = new Blend(true, screenWidth, screenHeight, reference, _match, factor);
+        return factor;
+    }
+
+    private readonly record struct Blend(bool Known, int Width, int Height, Vector2 Reference, float Match, float Factor);
 }
 
 /// <summary>
@@ -185,19 +257,51 @@ public sealed class CanvasScaler : UIBehaviour
 public sealed class CanvasGroup : UIBehaviour
 {
     private float _alpha = 1f;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Mathf.Clamp01(value);
+        set
+        {
+            _alpha = Mathf.Clamp01(value);
+            MarkLayoutChanged();
+        }
     }
 
-    public bool Interactable { get; set; } = true;
+    // Whether controls can be used is asked of every group above a button, wherever it is: a change visits everything.
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            UISystem.StructureChanged();
+        }
+    }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            _blocksRaycasts = value;
+            MarkLayoutChanged();
+        }
+    }
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            UISystem.StructureChanged();
+        }
+    }
 
     /// <summary>Whether the groups on and above <paramref name="transform"/> let its controls be used now.</summary>
     public static bool AllowsInteraction(Transform transform)
@@ -223,6 +327,19 @@ public sealed class CanvasGroup : UIBehaviour
         }
 
         return true;
+    }
+
+    // A group may sit above a canvas, where no object is laid out: its coming and going visits everything.
+    internal override void EngineEnable()
+    {
+        UISystem.StructureChanged();
+        base.EngineEnable();
+    }
+
+    internal override void EngineDisable()
+    {
+        UISystem.StructureChanged();
+        base.EngineDisable();
     }
 }
 

@@ -11,9 +11,29 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether the pointer can hit this graphic (and so reach the handlers on it and its parents).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    [NonSerialized]
+    private Vector4 _tint = UIColor.White;
+
     /// <summary>Multiplies <see cref="Color"/>; set by a button's colour transition.</summary>
-    [field: NonSerialized]
-    public Vector4 TintColor { get; set; } = UIColor.White;
+    /// <remarks>
+    /// The pass writes it for every button it visits, so a tint written outside (or a second button writing the same
+    /// graphic) must be overwritten as a full pass would: a change of its value makes the next pass visit everything.
+    /// </remarks>
+    public Vector4 TintColor
+    {
+        get => _tint;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_tint.X) != BitConverter.SingleToInt32Bits(value.X)
+                || BitConverter.SingleToInt32Bits(_tint.Y) != BitConverter.SingleToInt32Bits(value.Y)
+                || BitConverter.SingleToInt32Bits(_tint.Z) != BitConverter.SingleToInt32Bits(value.Z)
+                || BitConverter.SingleToInt32Bits(_tint.W) != BitConverter.SingleToInt32Bits(value.W))
+            {
+                _tint = value;
+                UISystem.StructureChanged();
+            }
+        }
+    }
 
     /// <summary>The colour to draw with: colour × tint, with the canvas groups' alpha multiplied in (last UI pass).</summary>
     public Vector4 DrawColor => Tinted(Color);

@@ -52,21 +52,61 @@ public sealed class RectTransform : Component
     [NonSerialized]
     private int _layoutPartsRevision = -1;
 
+    private Vector2 _anchorMin = Half;
+    private Vector2 _anchorMax = Half;
+    private Vector2 _pivot = Half;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private float _feedbackScale = 1f;
+
+    // Pass bookkeeping: whether something of this object or below it changed since it was last laid out, what it
+    // was laid out from (the values handed down by its parent), and the canvas visit that last reached it.
+    [NonSerialized]
+    private bool _changed;
+
+    [NonSerialized]
+    private bool _passed;
+
+    [NonSerialized]
+    private PassInputs _passInputs;
+
+    [NonSerialized]
+    private Canvas? _reachCanvas;
+
+    [NonSerialized]
+    private int _reachGeneration;
+
     public enum Axis
     {
         Horizontal,
         Vertical,
     }
 
-    public Vector2 AnchorMin { get; set; } = Half;
+    // A value set to what it already is (to the bit) changes nothing the pass computes, so it marks nothing.
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
 
-    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
 
     /// <summary>The point of this rectangle that <see cref="AnchoredPosition"/> places, as a fraction of its size.</summary>
-    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>Size added to the distance between the anchors; the whole size when both anchors are one point.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
 
     /// <summary>Position of the pivot relative to the pivot-weighted anchor point, in the parent's canvas units.</summary>
     public Vector2 AnchoredPosition
@@ -85,7 +125,18 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Extra scale about the pivot for press feedback; leaves <see cref="Transform.LocalScale"/> to tweens.</summary>
-    public float FeedbackScale { get; set; } = 1f;
+    public float FeedbackScale
+    {
+        get => _feedbackScale;
+        set
+        {
+            if (!Same(_feedbackScale, value))
+            {
+                _feedbackScale = value;
+                MarkChanged();
+            }
+        }
+    }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -160,13 +211,17 @@ public sealed class RectTransform : Component
     public bool HasClip { get; private set; }
 
     /// <summary>Whether the last pass reached this object (active, on an enabled canvas).</summary>
-    public bool IsDrawn => PassStamp != 0 && PassStamp == UISystem.LastPass;
+    public bool IsDrawn => ReachedIn(UISystem.LastPass);
 
     [field: NonSerialized]
     internal bool BlocksRaycasts { get; set; }
 
-    [field: NonSerialized]
-    internal int PassStamp { get; set; }
+    /// <summary>
+    /// Whether the pass of <paramref name="stamp"/> reached this object. A pass that finds a tree in the shape it
+    /// had reaches the objects the last full visit of it reached, so the stamp is kept once per canvas.
+    /// </summary>
+    internal bool ReachedIn(int stamp) =>
+        _reachCanvas is { } canvas && stamp != 0 && canvas.PassStamp == stamp && canvas.ReachGeneration == _reachGeneration;
 
     // ---- Operations ----
 
@@ -300,13 +355,13 @@ public sealed class RectTransform : Component
     }
 
     // Equal to the bit: -0 and +0 differ (they can lead to different angles), and a NaN is equal to itself.
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    internal static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    private static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+    internal static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
 
-    private static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
+    internal static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
 
-    private static bool Same(Matrix3x2 a, Matrix3x2 b) =>
+    internal static bool Same(Matrix3x2 a, Matrix3x2 b) =>
         Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M31, b.M31) && Same(a.M32, b.M32);
 
     /// <summary>Everything <see cref="Layout"/> computes from.</summary>
@@ -337,7 +392,7 @@ public sealed class RectTransform : Component
             return;
         }
 
-        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var parent = Transform.Parent?.GameObject.RectTransform;
         Rect parentRect;
         Matrix3x2 parentToScreen;
         if (parent == null)
@@ -356,13 +411,13 @@ public sealed class RectTransform : Component
 
     private Vector2 ParentSize()
     {
-        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var parent = Transform.Parent?.GameObject.RectTransform;
         if (parent != null)
         {
             return parent.Rect.Size;
         }
 
-        var canvas = GetComponent<Canvas>();
+        var canvas = GameObject.Canvas;
         if (canvas != null)
         {
             canvas.GetRootLayout(out var rootRect, out _);
@@ -409,8 +464,61 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// Notes that something this object's layout is computed from changed (or something below it), up to the first
+    /// parent that already knows: the pass then visits the way down to it.
+    /// </summary>
+    internal void MarkChanged()
+    {
+        if (_changed)
+        {
+            return;
+        }
+
+        _changed = true;
+        for (var p = TransformOrNull?.Parent; p != null; p = p.Parent)
+        {
+            var above = p.UiRect;
+            if (above == null || above._changed)
+            {
+                return;
+            }
+
+            above._changed = true;
+        }
+    }
+
+    /// <summary>
+    /// Whether the pass must lay this object out again: something of it or below it changed, or its parent hands
+    /// down other values than last time (to the bit). Otherwise its results and all below it are what they were.
+    /// </summary>
+    internal bool NeedsVisit(in PassInputs inputs) => _changed || !_passed || !_passInputs.Same(inputs);
+
+    /// <summary>Starts this object's visit: clears its mark, keeps what it is laid out from, and on a full visit that the canvas reached it.</summary>
+    internal void BeginVisit(in PassInputs inputs, Canvas canvas, bool full)
+    {
+        _changed = false;
+        _passed = true;
+        _passInputs = inputs;
+        if (full)
+        {
+            _reachCanvas = canvas;
+            _reachGeneration = canvas.ReachGeneration;
+            Transform.UiRect = this;
+        }
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (!Same(field, value))
+        {
+            field = value;
+            MarkChanged();
+        }
+    }
+
     /// <summary>Stores the values of this pass for drawing and hit testing.</summary>
-    internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
+    internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip)
     {
         // The values derived from the rectangle and its transform are the same when these are (to the bit).
         if (!_passStored || !Same(rect, PassRect) || !Same(toScreen, _screenMatrix))
@@ -430,7 +538,6 @@ public sealed class RectTransform : Component
         BlocksRaycasts = blocks;
         HasClip = hasClip;
         ClipRect = clip;
-        PassStamp = stamp;
     }
 
     /// <summary>The rectangle in own units as of the last pass.</summary>
@@ -490,3 +597,20 @@ internal enum LayoutPartKind : byte
 
 /// <summary>A component the layout pass looks at, with what it is.</summary>
 internal readonly record struct LayoutPart(Component Component, LayoutPartKind Kind);
+
+/// <summary>What a parent hands down to its children in the layout pass.</summary>
+internal readonly struct PassInputs(Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool hasClip, Rect clip)
+{
+    public readonly Rect ParentRect = parentRect;
+    public readonly Matrix3x2 ParentToScreen = parentToScreen;
+    public readonly float Alpha = alpha;
+    public readonly bool Blocks = blocks;
+    public readonly bool HasClip = hasClip;
+    public readonly Rect Clip = clip;
+
+    /// <summary>Equal to the bit, as the layout cache compares.</summary>
+    public bool Same(in PassInputs other) =>
+        RectTransform.Same(Alpha, other.Alpha) && Blocks == other.Blocks && HasClip == other.HasClip
+        && RectTransform.Same(ParentRect, other.ParentRect) && RectTransform.Same(Clip, other.Clip)
+        && RectTransform.Same(ParentToScreen, other.ParentToScreen);
+}

@@ -34,6 +34,10 @@ public sealed class UISystem : EngineSystem
 {
     private static int _passCounter;
 
+    // Goes up whenever something changes that the marks on objects do not follow: the shape of a laid-out tree
+    // (objects appearing or leaving, components, child order), what lets buttons be used, a tint written.
+    private static int s_structure;
+
     private readonly List<Canvas> _registered = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<Joystick> _joysticks = [];
@@ -50,9 +54,18 @@ public sealed class UISystem : EngineSystem
     private Vector2 _lastPosition;
     private float _pendingScroll;
     private InputField? _focused;
+    private int _seenStructure;
+    private int _lastStamp;
+    private bool _passed;
 
     /// <summary>Stamp of the latest layout pass of any engine (for <see cref="RectTransform.IsDrawn"/>).</summary>
     internal static int LastPass => _passCounter;
+
+    /// <summary>
+    /// Lays out every object at every pass, as if nothing had been kept from the last one: the reference that
+    /// the pass which visits only what changed is compared with.
+    /// </summary>
+    internal bool VisitEverything { get; set; }
 
     /// <summary>Runs after the other systems (tweens), so layout sees this frame's animation.</summary>
     public override int Order => 1000;
@@ -110,8 +123,8 @@ public sealed class UISystem : EngineSystem
                     continue;
                 }
 
-                var rt = g.GameObject.GetComponent<RectTransform>();
-                if (rt != null && rt.BlocksRaycasts && rt.PassStamp == _passCounter && rt.PassContains(screenPoint))
+                var rt = g.GameObject.RectTransform;
+                if (rt != null && rt.BlocksRaycasts && rt.ReachedIn(_passCounter) && rt.PassContains(screenPoint))
                 {
                     return g;
                 }
@@ -138,15 +151,20 @@ public sealed class UISystem : EngineSystem
 
         CollectCanvases();
         var stamp = ++_passCounter;
-        for (var i = 0; i < _canvases.Count; i++)
+        var structure = Volatile.Read(ref s_structure);
+        var full = !_passed || VisitEverything || structure != _seenStructure;
+        _seenStructure = structure;
+        VisitCanvases(stamp, full);
+        if (!full && Volatile.Read(ref s_structure) != structure)
         {
-            var canvas = _canvases[i];
-            canvas.DrawList.Clear();
-            var scale = canvas.ScaleFactor;
-            canvas.PassScale = scale;
-            Canvas.GetScreenLayout(scale, out var rect, out var toScreen);
-            Visit(canvas, canvas.RectTransform, true, rect, toScreen, 1f, true, false, default, stamp);
+            // The visit itself changed something that is not followed object by object (a button's tint, which
+            // another button may also write): visit everything again, which then gives what one full pass gives.
+            _seenStructure = Volatile.Read(ref s_structure);
+            VisitCanvases(stamp, true);
         }
+
+        _lastStamp = stamp;
+        _passed = true;
 
         for (var i = 0; i < _changedButtons.Count; i++)
         {
@@ -191,6 +209,9 @@ public sealed class UISystem : EngineSystem
 
         RefreshLayout();
     }
+
+    /// <summary>Something changed that the next pass must see by visiting every object (see <see cref="s_structure"/>).</summary>
+    internal static void StructureChanged() => Interlocked.Increment(ref s_structure);
 
     // ---- Registration (by the components as they are enabled and disabled) ----
 
@@ -267,9 +288,47 @@ public sealed class UISystem : EngineSystem
     private static bool Before(Canvas a, Canvas b) =>
         a.SortingOrder < b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence < b.Sequence);
 
-    /// <summary>Lays out one object from its parent's rectangle (the canvas for the root), then its active children.</summary>
-    private void Visit(Canvas canvas, RectTransform rt, bool isRoot, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool blocks, bool hasClip, Rect clip, int stamp)
+    /// <summary>
+    /// Lays out every canvas. A canvas is visited in full (its draw list built again, every object reached) when
+    /// it was not visited in this system's last pass, when the objects above it changed, or when <paramref name="full"/>;
+    /// otherwise only the objects that changed or sit below a change are laid out again, and the rest keep their
+    /// results and their place in the draw list, which are what a full visit would give them.
+    /// </summary>
+    private void VisitCanvases(int stamp, bool full)
     {
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            var scale = canvas.ScaleFactor;
+            canvas.PassScale = scale;
+            Canvas.GetScreenLayout(scale, out var rect, out var toScreen);
+            var above = canvas.Transform.Parent?.ChainStamp ?? 0;
+            var visitAll = full || canvas.PassStamp != _lastStamp || canvas.AboveStamp != above;
+            canvas.PassStamp = stamp;
+            canvas.AboveStamp = above;
+            var root = canvas.GameObject.RectTransform ?? canvas.RectTransform;
+            var inputs = new PassInputs(rect, toScreen, 1f, true, false, default);
+            if (visitAll)
+            {
+                canvas.DrawList.Clear();
+                canvas.ReachGeneration++;
+                Visit(canvas, root, true, inputs, true);
+            }
+            else if (root.NeedsVisit(inputs))
+            {
+                Visit(canvas, root, true, inputs, false);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lays out one object from what its parent hands down (the canvas for the root), then its active children:
+    /// all of them on a full visit, otherwise those that need it.
+    /// </summary>
+    private void Visit(Canvas canvas, RectTransform rt, bool isRoot, in PassInputs from, bool full)
+    {
+        rt.BeginVisit(from, canvas, full);
+
         // The kinds were told apart once, when the object's components last changed.
         var parts = rt.LayoutParts;
 
@@ -290,14 +349,18 @@ public sealed class UISystem : EngineSystem
         Matrix3x2 toScreen;
         if (isRoot)
         {
-            rect = parentRect;
-            toScreen = parentToScreen;
+            rect = from.ParentRect;
+            toScreen = from.ParentToScreen;
         }
         else
         {
-            rt.Layout(parentRect, parentToScreen, out rect, out toScreen);
+            rt.Layout(from.ParentRect, from.ParentToScreen, out rect, out toScreen);
         }
 
+        var alpha = from.Alpha;
+        var blocks = from.Blocks;
+        var hasClip = from.HasClip;
+        var clip = from.Clip;
         for (var i = 0; i < parts.Length; i++)
         {
             var part = parts[i].Component;
@@ -327,15 +390,22 @@ public sealed class UISystem : EngineSystem
                     clip = hasClip ? clip.Intersect(bounds) : bounds;
                     hasClip = true;
                     break;
-                case LayoutPartKind.Graphic:
+                case LayoutPartKind.Graphic when full:
+                    // Which graphics are drawn, and in what order, changes only with the tree's shape.
                     canvas.DrawList.Add(Unsafe.As<Graphic>(part));
                     break;
             }
         }
 
-        rt.StorePass(rect, toScreen, alpha, blocks, hasClip, clip, stamp);
+        rt.StorePass(rect, toScreen, alpha, blocks, hasClip, clip);
 
         var children = rt.Transform.ChildList;
+        if (children.Count == 0)
+        {
+            return;
+        }
+
+        var down = new PassInputs(rect, toScreen, alpha, blocks, hasClip, clip);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -346,9 +416,9 @@ public sealed class UISystem : EngineSystem
 
             // Objects without a rectangle are not part of the UI.
             var crt = child.RectTransform;
-            if (crt != null)
+            if (crt != null && (full || crt.NeedsVisit(down)))
             {
-                Visit(canvas, crt, false, rect, toScreen, alpha, blocks, hasClip, clip, stamp);
+                Visit(canvas, crt, false, down, full);
             }
         }
     }
