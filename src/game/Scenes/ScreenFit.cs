@@ -31,7 +31,8 @@ public sealed class ScreenFit : MonoBehaviour
             return;
         }
 
-        var size = new Vector2(Lobby.Rect.Width, Lobby.Rect.Height);
+        var rect = Lobby.Rect;
+        var size = new Vector2(rect.Width, rect.Height);
         if (size == _fitted)
         {
             return;

@@ -68,6 +68,7 @@ public sealed class Coroutine : YieldInstruction
     {
         Owner = owner;
         IsDone = false;
+        Listed = false;
         Kind = WaitKind.NextFrame;
         WaitUntilTime = 0;
         YieldFrame = 0;
@@ -96,6 +97,12 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>Parked on a reach wait that may be done now: the update pass asks it (<see cref="ReachWaits.Refresh"/>).</summary>
     internal bool MayWake { get; set; }
 
+    /// <summary>Its place in the resume order: routines resume in the order of this number (given when it joins the scheduler's list).</summary>
+    internal long Order { get; set; }
+
+    /// <summary>In the scheduler's lists; a routine parked on a reach wait is not, it waits in its wait's set.</summary>
+    internal bool Listed { get; set; }
+
     internal IEnumerator? Current => _stack.Count > 0 ? _stack.Peek() : null;
 
     internal void Push(IEnumerator routine) => _stack.Push(routine);
@@ -110,7 +117,12 @@ public sealed class Coroutine : YieldInstruction
         _stack.Clear();
         if (Kind == WaitKind.Reach)
         {
+            var set = ((ReachYieldInstruction)WaitTarget!).Set;
             Unpark();
+            if (!Listed)
+            {
+                set?.Scheduler.Relist(this);
+            }
         }
     }
 
@@ -154,6 +166,18 @@ public sealed class RoutineScheduler
     // Routines parked on reach waits, one set per probe (a game has one or two).
     private readonly List<ReachWaits> _reachSets = [];
 
+    // Parked routines out of the lists (waiting in their sets only); the last order number given; the parked
+    // routines that may be done, gathered for the pass to merge into its walk by their order.
+    private long[] _outOrders = new long[64];
+    private int _parkedOut;
+
+    // Where the pass's walk has got to in _outOrders (the walk's place only grows).
+    private int _outCursor;
+    private long _lastOrder;
+    private Coroutine[] _wake = new Coroutine[8];
+    private int _wakeCount;
+    private int _wakeNext;
+
     /// <summary>Handle-less routines' bookkeeping made with the scheduler (a game runs a handful at once), so that the first few started mid-play allocate nothing.</summary>
     private const int SpareRoutines = 16;
 
@@ -166,7 +190,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    public int Count => _running.Count + _added.Count;
+    public int Count => _running.Count + _added.Count + _parkedOut;
 
     internal Coroutine Start(MonoBehaviour owner, IEnumerator routine) => Start(new Coroutine(owner), routine);
 
@@ -216,7 +240,16 @@ public sealed class RoutineScheduler
 
         if (!co.IsDone)
         {
-            _added.Add(co);
+            co.Order = ++_lastOrder;
+            if (co.Kind == Coroutine.WaitKind.Reach)
+            {
+                AddOut(co.Order);
+            }
+            else
+            {
+                _added.Add(co);
+                co.Listed = true;
+            }
         }
 
         return co;
@@ -224,9 +257,23 @@ public sealed class RoutineScheduler
 
     internal void StopAll(MonoBehaviour owner)
     {
-        if (_running.Count == 0 && _added.Count == 0)
+        if (_running.Count == 0 && _added.Count == 0 && _parkedOut == 0)
         {
             return;
+        }
+
+        // Backwards: a stopped one leaves its set, the last taking its slot.
+        for (var s = 0; s < _reachSets.Count; s++)
+        {
+            var set = _reachSets[s];
+            for (var i = set.Count - 1; i >= 0; i--)
+            {
+                var co = set.RoutineAt(i);
+                if (co.Owner == owner)
+                {
+                    co.Stop();
+                }
+            }
         }
 
         foreach (var co in _running)
@@ -262,13 +309,36 @@ public sealed class RoutineScheduler
 
         var time = _engine.Time;
         var count = _running.Count;
-        // Parked routines are asked only when marked; the marks are brought up to date before each parked
-        // routine's turn whenever something ran since they were made (it may have moved the probe or a subject).
-        var reach = phase == Phase.AfterUpdate && AnyParked();
+
+        // Parked routines wait out of the list and are asked only when marked, at the turn the every-frame poll
+        // would have asked them: the marked ones are merged into the walk by their order. The marks are brought
+        // up to date whenever something ran since they were made (it may have moved the probe or a subject, or
+        // roused a wait); routines started during the pass (a higher order) wait for the next one.
+        var reach = phase == Phase.AfterUpdate && _parkedOut > 0;
         var stale = reach;
+        var limit = _lastOrder;
+        var visited = long.MinValue;
+        _outCursor = 0;
         for (var i = 0; i < count; i++)
         {
             var co = _running[i];
+            // Only where a parked routine comes before this one are the marks looked at.
+            if (reach && FirstOutAfter(visited) < co.Order)
+            {
+                while (NextToWake(ref stale, visited, Math.Min(co.Order - 1, limit)) is { } parked)
+                {
+                    visited = parked.Order;
+                    if (AskParked(parked))
+                    {
+                        _running.Insert(i, parked);
+                        i++;
+                        count++;
+                        Advance(parked);
+                    }
+                }
+            }
+
+            visited = co.Order;
             if (co.IsDone)
             {
                 continue;
@@ -276,40 +346,31 @@ public sealed class RoutineScheduler
 
             if (co.Kind == Coroutine.WaitKind.Reach)
             {
-                if (!reach)
-                {
-                    continue;
-                }
-
-                if (stale)
-                {
-                    RefreshReach();
-                    stale = false;
-                }
-
-                // Asked only when it may be done, at the turn the every-frame poll would have asked it.
-                if (!co.MayWake)
-                {
-                    continue;
-                }
-
-                var wait = (ReachYieldInstruction)co.WaitTarget!;
-                stale = true;
-                if (wait.KeepWaiting)
-                {
-                    wait.Set?.Asked(wait.Slot);
-                    continue;
-                }
-
-                co.Unpark();
+                // Parked during this pass (it leaves the list below): not asked again before the next.
+                continue;
             }
-            else if (!Due(co, phase, time))
+
+            if (!Due(co, phase, time))
             {
                 continue;
             }
 
             Advance(co);
             stale = reach;
+        }
+
+        if (reach && FirstOutAfter(visited) <= limit)
+        {
+            while (NextToWake(ref stale, visited, limit) is { } parked)
+            {
+                visited = parked.Order;
+                if (AskParked(parked))
+                {
+                    _running.Insert(count, parked);
+                    count++;
+                    Advance(parked);
+                }
+            }
         }
 
         // Drop finished routines in place, keeping order (routines resume in the order they started).
@@ -321,10 +382,21 @@ public sealed class RoutineScheduler
             var co = _running[read];
             if (!co.IsDone)
             {
+                if (co.Kind == Coroutine.WaitKind.Reach)
+                {
+                    // Parked: it waits in its set until it is marked.
+                    co.Listed = false;
+                    AddOut(co.Order);
+                    continue;
+                }
+
                 _running[write++] = co;
                 CountWait(co, ref fixedWaits, ref endWaits);
+                continue;
             }
-            else if (co.Untracked)
+
+            co.Listed = false;
+            if (co.Untracked)
             {
                 Release(co);
             }
@@ -342,17 +414,156 @@ public sealed class RoutineScheduler
         _endWaits = endWaits;
     }
 
-    private bool AnyParked()
+    /// <summary>
+    /// Asks a parked routine's wait; true if it is over (the routine is then unparked and listed, to be resumed),
+    /// false if it goes on (a rouse before is answered). Either way the marks are out of date after it.
+    /// </summary>
+    private bool AskParked(Coroutine co)
     {
-        for (var i = 0; i < _reachSets.Count; i++)
+        var wait = (ReachYieldInstruction)co.WaitTarget!;
+        if (wait.KeepWaiting)
         {
-            if (_reachSets[i].Count > 0)
+            wait.Set?.Asked(wait.Slot);
+            return false;
+        }
+
+        co.Unpark();
+        RemoveOut(co.Order);
+        co.Listed = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The marked parked routine, out of the list, next in order after <paramref name="after"/> and up to
+    /// <paramref name="upTo"/>; the marks are made again first if <paramref name="stale"/>.
+    /// </summary>
+    private Coroutine? NextToWake(ref bool stale, long after, long upTo)
+    {
+        if (stale)
+        {
+            stale = false;
+            RefreshReach();
+            GatherMarked();
+        }
+
+        while (_wakeNext < _wakeCount)
+        {
+            var co = _wake[_wakeNext];
+            if (co.Order > upTo)
             {
-                return true;
+                return null;
+            }
+
+            _wakeNext++;
+
+            // It may have been stopped, or left its wait, since it was gathered.
+            if (co.Order > after && co.MayWake && !co.Listed && co.Kind == Coroutine.WaitKind.Reach)
+            {
+                stale = true;
+                return co;
             }
         }
 
-        return false;
+        return null;
+    }
+
+    /// <summary>The marked routines out of the list, in order.</summary>
+    private void GatherMarked()
+    {
+        _wakeCount = 0;
+        _wakeNext = 0;
+        for (var s = 0; s < _reachSets.Count; s++)
+        {
+            var marked = _reachSets[s].Marked;
+            for (var i = 0; i < marked.Count; i++)
+            {
+                var co = marked[i];
+                if (!co.MayWake || co.Listed || co.Kind != Coroutine.WaitKind.Reach)
+                {
+                    continue;
+                }
+
+                if (_wakeCount == _wake.Length)
+                {
+                    Array.Resize(ref _wake, _wakeCount * 2);
+                }
+
+                // Few at a time: sorted as they come.
+                var at = _wakeCount++;
+                while (at > 0 && _wake[at - 1].Order > co.Order)
+                {
+                    _wake[at] = _wake[at - 1];
+                    at--;
+                }
+
+                _wake[at] = co;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A parked routine out of the list was stopped: listed again (done), at the end of the running list, so that
+    /// the end of the next pass (or of the one under way, past the routines it walks) drops it as any finished one.
+    /// </summary>
+    internal void Relist(Coroutine co)
+    {
+        RemoveOut(co.Order);
+        co.Listed = true;
+        _running.Add(co);
+    }
+
+    // The orders of the parked routines out of the list, ascending (a pass looks for the next one after a place).
+    private void AddOut(long order)
+    {
+        if (_parkedOut == _outOrders.Length)
+        {
+            Array.Resize(ref _outOrders, _parkedOut * 2);
+        }
+
+        var at = _parkedOut;
+        while (at > 0 && _outOrders[at - 1] > order)
+        {
+            _outOrders[at] = _outOrders[at - 1];
+            at--;
+        }
+
+        _outOrders[at] = order;
+        _parkedOut++;
+    }
+
+    private void RemoveOut(long order)
+    {
+        int lo = 0, hi = _parkedOut - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_outOrders[mid] < order)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        Array.Copy(_outOrders, lo + 1, _outOrders, lo, _parkedOut - lo - 1);
+        _parkedOut--;
+        if (lo < _outCursor)
+        {
+            _outCursor--;
+        }
+    }
+
+    /// <summary>The first parked order after <paramref name="order"/>, which never falls during a pass.</summary>
+    private long FirstOutAfter(long order)
+    {
+        while (_outCursor < _parkedOut && _outOrders[_outCursor] <= order)
+        {
+            _outCursor++;
+        }
+
+        return _outCursor < _parkedOut ? _outOrders[_outCursor] : long.MaxValue;
     }
 
     private void RefreshReach()
@@ -387,7 +598,7 @@ public sealed class RoutineScheduler
 
         if (set == null)
         {
-            set = new ReachWaits(probe);
+            set = new ReachWaits(this, probe);
             _reachSets.Add(set);
         }
 

@@ -40,14 +40,9 @@ internal sealed class ReachWaits
     private ReachYieldInstruction[] _waits = new ReachYieldInstruction[16];
     private Coroutine[] _routines = new Coroutine[16];
     private Transform[] _subjects = new Transform[16];
-    private float[] _reaches = new float[16];
-    private float[] _keys = new float[16];
-    private int[] _parentOf = new int[16];
-    private bool[] _stale = new bool[16];
-    private bool[] _roused = new bool[16];
 
-    // Some subject's transform is also another parked wait's subject: that one cannot be told, so it is asked every frame.
-    private bool[] _untold = new bool[16];
+    // What the marking reads of each wait, side by side (it walks all of them every frame the probe moves).
+    private Entry[] _entries = new Entry[16];
     private int _count;
 
     // The subjects' distinct parents (usually one: the map), each with its chain stamp when its subjects were measured.
@@ -58,14 +53,26 @@ internal sealed class ReachWaits
 
     private readonly List<Coroutine> _marked = [];
     private long _probeStamp;
+    private long _lastTouch;
     private float _probeZ;
     private bool _dirty = true;
 
-    internal ReachWaits(Transform? probe) => Probe = probe;
+    internal ReachWaits(RoutineScheduler scheduler, Transform? probe)
+    {
+        Scheduler = scheduler;
+        Probe = probe;
+    }
+
+    internal RoutineScheduler Scheduler { get; }
 
     internal Transform? Probe { get; }
 
     internal int Count => _count;
+
+    /// <summary>The routines marked at the last <see cref="Refresh"/> (some may have left since).</summary>
+    internal List<Coroutine> Marked => _marked;
+
+    internal Coroutine RoutineAt(int slot) => _routines[slot];
 
     internal void Add(Coroutine co, ReachYieldInstruction wait)
     {
@@ -77,19 +84,23 @@ internal sealed class ReachWaits
         var slot = _count++;
         _waits[slot] = wait;
         _routines[slot] = co;
-        _roused[slot] = false;
         wait.Set = this;
         wait.Slot = slot;
         var subject = wait.Subject;
         _subjects[slot] = subject;
-        _reaches[slot] = wait.Reach;
-        _untold[slot] = subject.ReachWait != null;
-        if (!_untold[slot])
+        ref var e = ref _entries[slot];
+        e.Reach = wait.Reach;
+        e.Parent = -1;
+        e.Flags = 0;
+        if (subject.ReachWait != null)
+        {
+            e.Flags = Untold;
+        }
+        else
         {
             subject.ReachWait = wait;
         }
 
-        _parentOf[slot] = -1;
         Measure(slot);
         _dirty = true;
     }
@@ -112,12 +123,7 @@ internal sealed class ReachWaits
             _waits[slot] = _waits[last];
             _routines[slot] = _routines[last];
             _subjects[slot] = _subjects[last];
-            _reaches[slot] = _reaches[last];
-            _keys[slot] = _keys[last];
-            _parentOf[slot] = _parentOf[last];
-            _stale[slot] = _stale[last];
-            _roused[slot] = _roused[last];
-            _untold[slot] = _untold[last];
+            _entries[slot] = _entries[last];
             _waits[slot].Slot = slot;
         }
 
@@ -129,18 +135,18 @@ internal sealed class ReachWaits
 
     internal void Stale(int slot)
     {
-        _stale[slot] = true;
+        _entries[slot].Flags |= StaleKey;
         _dirty = true;
     }
 
     internal void Roused(int slot)
     {
-        _roused[slot] = true;
+        _entries[slot].Flags |= RousedWait;
         _dirty = true;
     }
 
     /// <summary>The routine's wait was asked and goes on: a rouse before that is answered.</summary>
-    internal void Asked(int slot) => _roused[slot] = false;
+    internal void Asked(int slot) => _entries[slot].Flags &= unchecked((byte)~RousedWait);
 
     /// <summary>
     /// Marks the routines that may be done, unless nothing they depend on changed since the last marking: no wait
@@ -148,6 +154,14 @@ internal sealed class ReachWaits
     /// </summary>
     internal void Refresh()
     {
+        // No transform anywhere changed and no wait came, went or was roused: the marks stand.
+        var touch = Transform.LastTouch;
+        if (!_dirty && touch == _lastTouch)
+        {
+            return;
+        }
+
+        _lastTouch = touch;
         var probeStamp = Probe?.ChainStamp ?? 0;
         var changed = _dirty || probeStamp != _probeStamp;
         for (var p = 0; p < _parentCount; p++)
@@ -184,14 +198,16 @@ internal sealed class ReachWaits
         // the last bit: the marking is a little wider than the reach, and the wait itself decides.
         var probeZ = _probeZ;
         var slack = 1f + (MathF.Abs(probeZ) * 1e-4f);
+        var entries = _entries;
         for (var i = 0; i < _count; i++)
         {
-            if (_stale[i])
+            ref var e = ref entries[i];
+            if ((e.Flags & StaleKey) != 0)
             {
                 Measure(i);
             }
 
-            if (_roused[i] || _untold[i] || MathF.Abs(_keys[i] - probeZ) <= _reaches[i] + slack)
+            if ((e.Flags & (RousedWait | Untold)) != 0 || MathF.Abs(e.Key - probeZ) <= e.Reach + slack)
             {
                 var co = _routines[i];
                 co.MayWake = true;
@@ -204,9 +220,9 @@ internal sealed class ReachWaits
     {
         for (var i = 0; i < _count; i++)
         {
-            if (_parentOf[i] == parent)
+            if (_entries[i].Parent == parent)
             {
-                _stale[i] = true;
+                _entries[i].Flags |= StaleKey;
             }
         }
     }
@@ -215,18 +231,19 @@ internal sealed class ReachWaits
     {
         var subject = _subjects[slot];
         var parent = subject.Parent;
-        var at = _parentOf[slot];
+        var at = _entries[slot].Parent;
         if (at < 0 || !ReferenceEquals(_parents[at], parent))
         {
             Unparent(slot);
             if (parent != null)
             {
-                _parentOf[slot] = ParentSlot(parent);
+                _entries[slot].Parent = ParentSlot(parent);
             }
         }
 
-        _keys[slot] = subject.Position.Z;
-        _stale[slot] = false;
+        ref var e = ref _entries[slot];
+        e.Key = subject.Position.Z;
+        e.Flags &= unchecked((byte)~StaleKey);
     }
 
     private int ParentSlot(Transform parent)
@@ -256,8 +273,8 @@ internal sealed class ReachWaits
 
     private void Unparent(int slot)
     {
-        var p = _parentOf[slot];
-        _parentOf[slot] = -1;
+        var p = _entries[slot].Parent;
+        _entries[slot].Parent = -1;
         if (p < 0 || --_parentRefs[p] > 0)
         {
             return;
@@ -272,9 +289,9 @@ internal sealed class ReachWaits
             _parentRefs[p] = _parentRefs[last];
             for (var i = 0; i < _count; i++)
             {
-                if (_parentOf[i] == last)
+                if (_entries[i].Parent == last)
                 {
-                    _parentOf[i] = p;
+                    _entries[i].Parent = p;
                 }
             }
         }
@@ -288,11 +305,22 @@ internal sealed class ReachWaits
         Array.Resize(ref _waits, size);
         Array.Resize(ref _routines, size);
         Array.Resize(ref _subjects, size);
-        Array.Resize(ref _reaches, size);
-        Array.Resize(ref _keys, size);
-        Array.Resize(ref _parentOf, size);
-        Array.Resize(ref _stale, size);
-        Array.Resize(ref _roused, size);
-        Array.Resize(ref _untold, size);
+        Array.Resize(ref _entries, size);
+    }
+
+    private const byte StaleKey = 1;
+    private const byte RousedWait = 2;
+
+    // Its subject's transform is also another parked wait's subject: this one is not told of its moves, so it is asked every frame.
+    private const byte Untold = 4;
+
+    private struct Entry
+    {
+        public float Key;
+        public float Reach;
+
+        // The slot of the subject's parent among the distinct parents; -1 for none.
+        public int Parent;
+        public byte Flags;
     }
 }

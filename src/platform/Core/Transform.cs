@@ -376,6 +376,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The newest stamp handed out: the same as at an earlier reading while no transform has changed.</summary>
+    internal static long LastTouch => Volatile.Read(ref s_lastStamp);
+
     /// <summary>The stamp of this transform's own latest change (local pose, scale or parent).</summary>
     internal long LocalStamp => _stamp;
 

@@ -51,6 +51,13 @@ public sealed class Canvas : UIBehaviour
 {
     private float _scaleFactor = 1f;
 
+    // The scaler on the object (what GetComponent finds), kept until the object's components change: the pass asks every frame.
+    [NonSerialized]
+    private CanvasScaler? _scaler;
+
+    [NonSerialized]
+    private int _scalerRevision = -1;
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvases are sorted again at every layout pass, so a change shows at once.</summary>
@@ -64,7 +71,14 @@ public sealed class Canvas : UIBehaviour
     {
         get
         {
-            var scaler = GetComponent<CanvasScaler>();
+            var go = GameObject;
+            if (_scalerRevision != go.ComponentRevision)
+            {
+                _scaler = go.GetComponent<CanvasScaler>();
+                _scalerRevision = go.ComponentRevision;
+            }
+
+            var scaler = _scaler;
             return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : _scaleFactor;
         }
 
@@ -175,6 +189,11 @@ public sealed class CanvasScaler : UIBehaviour
 {
     private float _match;
 
+    // The last blended factor and what it was computed from: the same inputs (to the bit) give the same factor,
+    // and the pass asks every frame for a screen that rarely changes.
+    [NonSerialized]
+    private Blend _blend;
+
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
@@ -210,9 +229,25 @@ public sealed class CanvasScaler : UIBehaviour
         {
             ScreenMatchMode.Expand => MathF.Min(wr, hr),
             ScreenMatchMode.Shrink => MathF.Max(wr, hr),
-            _ => MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(wr), MathF.Log2(hr), _match)),
+            _ => Blended(screenWidth, screenHeight, reference, wr, hr),
         };
     }
+
+    private float Blended(int screenWidth, int screenHeight, Vector2 reference, float wr, float hr)
+    {
+        ref var last = ref _blend;
+        if (last.Known && last.Width == screenWidth && last.Height == screenHeight
+            && RectTransform.Same(last.Reference, reference) && RectTransform.Same(last.Match, _match))
+        {
+            return last.Factor;
+        }
+
+        var factor = MathF.Pow(2f, Mathf.LerpUnclamped(MathF.Log2(wr), MathF.Log2(hr), _match));
+        last = new Blend(true, screenWidth, screenHeight, reference, _match, factor);
+        return factor;
+    }
+
+    private readonly record struct Blend(bool Known, int Width, int Height, Vector2 Reference, float Match, float Factor);
 }
 
 /// <summary>

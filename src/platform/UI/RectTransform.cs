@@ -392,7 +392,7 @@ public sealed class RectTransform : Component
             return;
         }
 
-        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var parent = Transform.Parent?.GameObject.RectTransform;
         Rect parentRect;
         Matrix3x2 parentToScreen;
         if (parent == null)
@@ -411,13 +411,13 @@ public sealed class RectTransform : Component
 
     private Vector2 ParentSize()
     {
-        var parent = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        var parent = Transform.Parent?.GameObject.RectTransform;
         if (parent != null)
         {
             return parent.Rect.Size;
         }
 
-        var canvas = GetComponent<Canvas>();
+        var canvas = GameObject.Canvas;
         if (canvas != null)
         {
             canvas.GetRootLayout(out var rootRect, out _);

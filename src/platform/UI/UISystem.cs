@@ -123,7 +123,7 @@ public sealed class UISystem : EngineSystem
                     continue;
                 }
 
-                var rt = g.GameObject.GetComponent<RectTransform>();
+                var rt = g.GameObject.RectTransform;
                 if (rt != null && rt.BlocksRaycasts && rt.ReachedIn(_passCounter) && rt.PassContains(screenPoint))
                 {
                     return g;

@@ -34,10 +34,14 @@ public class ReachWaitTests
         "2 early off 3; 3 mid on 3; 4 update probe 500",
         "1 update probe 300; 2 mid off 1; 3 late on 1; 5 update probe 0; 6 update probe 300",
         "2 early spawn 60; 3 mid spawn 400; 4 late spawn 0; 5 update probe 420",
+        "3 early spawn 150; 3 late probe 100; 5 mid spawn 700; 5 mid probe 640",
+        "2 early handless 160; 3 update off 4; 4 update on 4; 5 update probe 150; 6 update probe 0; 7 mid off 4; 8 late on 4",
         "2 update twin 1; 4 update probe 300",
         "2 update second 3; 4 update probe 430; 5 update probe 0",
         "2 update second 3; 3 update move 3 40",
         "2 mid stop 2; 2 mid stop 3; 3 update probe 430; 4 update probe 250",
+        "2 mid off 0; 2 mid probe 430; 3 mid on 0; 4 late off 2; 4 late probe 210",
+        "1 update probe 300; 1 update stop 3; 2 mid off 0; 2 mid probe 340",
         "1 update probe 220; 2 late kill 0; 4 update probe 480; 6 mid kill 3",
     };
 
@@ -47,7 +51,7 @@ public class ReachWaitTests
     {
         var asked = Play(story, polled: true);
         var kept = Play(story, polled: false);
-        Assert.NotEmpty(asked);
+        Assert.Contains(asked, l => l.Contains("chases", StringComparison.Ordinal) || l.Contains("ends", StringComparison.Ordinal));
         Assert.Equal(asked, kept);
     }
 
@@ -167,7 +171,8 @@ public class ReachWaitTests
                         Who().StartCoroutine(Who().Run(sameWait: false));
                         break;
                     case "spawn":
-                        runners.Add(Runner.Spawn(journal, runners.Count.ToString(CultureInfo.InvariantCulture), map, Value(3), probe, polled));
+                    case "handless":
+                        runners.Add(Runner.Spawn(journal, runners.Count.ToString(CultureInfo.InvariantCulture), map, Value(3), probe, polled, handless: a[2] == "handless"));
                         break;
                     default:
                         throw new ArgumentException($"unknown verb {a[2]}");
@@ -183,6 +188,7 @@ public class ReachWaitTests
         for (var frame = 1; frame <= 9; frame++)
         {
             host.Frame();
+            journal.Add($"{host.Engine.Routines.Count} routines after frame {frame}");
         }
 
         return journal;
@@ -229,6 +235,7 @@ public class ReachWaitTests
         private List<string> _journal = null!;
         private Transform? _probe;
         private bool _polled;
+        private bool _handless;
 
         public int Asked { get; set; }
 
@@ -247,7 +254,7 @@ public class ReachWaitTests
 
         private bool InReach => _probe != null && MathF.Abs(Transform.Position.Z - _probe.Position.Z) <= 80f;
 
-        public static Runner Spawn(List<string> journal, string name, Transform? parent, float worldZ, Transform probe, bool polled)
+        public static Runner Spawn(List<string> journal, string name, Transform? parent, float worldZ, Transform probe, bool polled, bool handless = false)
         {
             var go = parent == null ? new GameObject(name) : GameObject.CreateChild(name, parent);
             go.Transform.Position = new Vector3(5f, 0f, worldZ);
@@ -256,11 +263,22 @@ public class ReachWaitTests
             r._journal = journal;
             r._probe = probe;
             r._polled = polled;
+            r._handless = handless;
             go.SetActive(true);
             return r;
         }
 
-        protected internal override void OnEnable() => StartCoroutine(Run(sameWait: true));
+        protected internal override void OnEnable()
+        {
+            if (_handless)
+            {
+                RunCoroutine(Run(sameWait: true));
+            }
+            else
+            {
+                StartCoroutine(Run(sameWait: true));
+            }
+        }
 
         public IEnumerator Run(bool sameWait)
         {

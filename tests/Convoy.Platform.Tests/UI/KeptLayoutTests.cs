@@ -132,6 +132,60 @@ public class KeptLayoutTests
         }
     }
 
+    private static readonly Dictionary<string, Action<Canvas>> ScalerEdits = new()
+    {
+        ["nothing"] = _ => { },
+        ["screen width"] = _ => Screen.Width = 720,
+        ["screen height"] = _ => Screen.Height = 1000,
+        ["reference width"] = c => c.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(800f, 1920f),
+        ["reference height"] = c => c.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(1080f, 1500f),
+        ["match"] = c => c.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.75f,
+        ["expand and back"] = c =>
+        {
+            var scaler = c.GetComponent<CanvasScaler>()!;
+            scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+            _ = c.ScaleFactor;
+            scaler.ScreenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        },
+        ["constant size"] = c => c.GetComponent<CanvasScaler>()!.UiScaleMode = ScaleMode.ConstantPixelSize,
+        ["scaler switched off"] = c => c.GetComponent<CanvasScaler>()!.Enabled = false,
+        ["scaler destroyed"] = c => GameObject.Destroy(c.GetComponent<CanvasScaler>()),
+        ["scaler added"] = c =>
+        {
+            GameObject.Destroy(c.GetComponent<CanvasScaler>());
+            Engine.Current.Frame(0f);
+            _ = c.ScaleFactor;
+            c.GameObject.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.3f;
+        },
+    };
+
+    public static TheoryData<string> ScalerEditNames => [.. ScalerEdits.Keys];
+
+    /// <summary>The canvas keeps its scaler and the scaler its last blended factor: after a change the factor must be what a fresh canvas in that state gives, to the bit.</summary>
+    [Theory]
+    [MemberData(nameof(ScalerEditNames))]
+    public void A_kept_scale_factor_is_the_one_a_fresh_canvas_gives(string edit)
+    {
+        using var scope = new UIScope(1000, 1700);
+        using var host = new HeadlessHost();
+        var kept = UI.CreateCanvas("Kept", matchWidthOrHeight: 0.4f);
+        _ = kept.ScaleFactor;
+        ScalerEdits[edit](kept);
+        host.Frame(); // a destroyed component leaves at the end of the frame
+
+        var fresh = UI.CreateCanvas("Fresh", matchWidthOrHeight: 0.4f);
+        GameObject.Destroy(fresh.GetComponent<CanvasScaler>());
+        host.Frame();
+        if (kept.GetComponent<CanvasScaler>() is { } scaler)
+        {
+            var copy = fresh.GameObject.AddComponent<CanvasScaler>();
+            (copy.UiScaleMode, copy.ReferenceResolution, copy.ScreenMatchMode, copy.MatchWidthOrHeight, copy.ScaleFactor, copy.Enabled) =
+                (scaler.UiScaleMode, scaler.ReferenceResolution, scaler.ScreenMatchMode, scaler.MatchWidthOrHeight, scaler.ScaleFactor, scaler.Enabled);
+        }
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(fresh.ScaleFactor), BitConverter.SingleToInt32Bits(kept.ScaleFactor));
+    }
+
     /// <summary>Builds the fixture, plays two frames, the edit and four more frames; what the UI shows after each pass of every frame.</summary>
     private static List<string> Play(string edit, bool visitEverything)
     {
