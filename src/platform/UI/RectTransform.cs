@@ -405,8 +405,8 @@ public sealed class RectTransform : Component
             parent.ComputeBelow(root, out parentRect, out parentToScreen);
         }
 
-        ComputeLocal(parentRect, out rect, out var local);
-        toScreen = local * parentToScreen;
+        // The pass's computation, so that an object laid out from the same values is not computed again.
+        Layout(parentRect, parentToScreen, out rect, out toScreen);
     }
 
     private Vector2 ParentSize()
