@@ -128,7 +128,7 @@ internal static class LimitsReport
     /// frame runs partly in code the game leaves behind after its first seconds (lap medians fell from ~130 to
     /// ~45 us over ten measured laps). The pause after each round gives the background compiler its turn.
     /// </summary>
-    private static int WarmUp(Action round, int least)
+    internal static int WarmUp(Action round, int least)
     {
         const int most = 40;
         var rounds = 0;

@@ -19,6 +19,12 @@ if (args.Length > 0 && args[0] == "profile")
     return;
 }
 
+if (args.Length > 0 && args[0] == "switches")
+{
+    SwitchesReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20, args.Length > 2 ? args[2] : "LAS");
+    return;
+}
+
 if (args.Length > 1 && args[0] == "stages" && args[1] == "twice")
 {
     StageAllocations.RunTwice(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);

@@ -81,8 +81,13 @@ public sealed partial class PhysicsSystem
 
         c.PoseStamp = stamp;
 
-        // A new parent somewhere on the chain: watch the chain as it is now.
-        Watch(c);
+        // A new parent somewhere on the chain: watch the chain as it is now (a static at the root that watches
+        // only itself still has its chain).
+        if (t.Parent != null || c.WatchedCount != 1)
+        {
+            Watch(c);
+        }
+
         var body = c.StaticBody!;
         var scale = t.LossyScale;
         var resized = false;

@@ -64,6 +64,9 @@ public sealed class RectTransform : Component
     private bool _changed;
 
     [NonSerialized]
+    private bool _changedHere;
+
+    [NonSerialized]
     private bool _passed;
 
     [NonSerialized]
@@ -405,8 +408,8 @@ public sealed class RectTransform : Component
             parent.ComputeBelow(root, out parentRect, out parentToScreen);
         }
 
-        ComputeLocal(parentRect, out rect, out var local);
-        toScreen = local * parentToScreen;
+        // The pass's computation, so that an object laid out from the same values is not computed again.
+        Layout(parentRect, parentToScreen, out rect, out toScreen);
     }
 
     private Vector2 ParentSize()
@@ -470,6 +473,7 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void MarkChanged()
     {
+        _changedHere = true;
         if (_changed)
         {
             return;
@@ -494,10 +498,15 @@ public sealed class RectTransform : Component
     /// </summary>
     internal bool NeedsVisit(in PassInputs inputs) => _changed || !_passed || !_passInputs.Same(inputs);
 
-    /// <summary>Starts this object's visit: clears its mark, keeps what it is laid out from, and on a full visit that the canvas reached it.</summary>
-    internal void BeginVisit(in PassInputs inputs, Canvas canvas, bool full)
+    /// <summary>
+    /// Starts this object's visit: clears its marks, keeps what it is laid out from, and on a full visit that the canvas
+    /// reached it. True when something of this object itself was marked (not only something below it).
+    /// </summary>
+    internal bool BeginVisit(in PassInputs inputs, Canvas canvas, bool full)
     {
+        var itself = _changedHere || !_passed;
         _changed = false;
+        _changedHere = false;
         _passed = true;
         _passInputs = inputs;
         if (full)
@@ -506,6 +515,8 @@ public sealed class RectTransform : Component
             _reachGeneration = canvas.ReachGeneration;
             Transform.UiRect = this;
         }
+
+        return itself;
     }
 
     private void Set(ref Vector2 field, Vector2 value)

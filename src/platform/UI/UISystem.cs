@@ -327,13 +327,15 @@ public sealed class UISystem : EngineSystem
     /// </summary>
     private void Visit(Canvas canvas, RectTransform rt, bool isRoot, in PassInputs from, bool full)
     {
-        rt.BeginVisit(from, canvas, full);
+        var itself = rt.BeginVisit(from, canvas, full);
 
         // The kinds were told apart once, when the object's components last changed.
         var parts = rt.LayoutParts;
 
-        // Button feedback first: a scale transition changes this object's own rectangle.
-        for (var i = 0; i < parts.Length; i++)
+        // Button feedback first: a scale transition changes this object's own rectangle. What a button shows comes
+        // from its own object (marked) and from what makes everything be visited, never from the layout handed
+        // down: an object visited only for a change below it shows what it showed.
+        for (var i = 0; i < parts.Length && (full || itself); i++)
         {
             if (parts[i].Kind == LayoutPartKind.Button)
             {

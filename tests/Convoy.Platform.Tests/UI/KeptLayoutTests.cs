@@ -65,6 +65,11 @@ public class KeptLayoutTests
         ["object moved to another parent"] = (f, _) => f.Item.Transform.SetParent(f.Side.Transform, worldPositionStays: false),
         ["object made the last sibling"] = (f, _) => f.Tint.Transform.SetAsLastSibling(),
         ["button not interactable"] = (f, _) => f.Tint.Interactable = false,
+        ["button label moved, then the button not interactable"] = (f, _) =>
+        {
+            f.Tint.Transform.GetChild(0).LocalPosition = new Vector3(3f, 4f, 0f);
+            f.Tint.Interactable = false;
+        },
         ["button colours"] = (f, _) => f.Tint.Colors = ColorBlock.Default with { Normal = new Vector4(1f, 0.5f, 0.25f, 1f) },
         ["button shows a scale instead"] = (f, p) =>
         {

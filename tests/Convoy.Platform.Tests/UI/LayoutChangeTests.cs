@@ -81,7 +81,8 @@ public class LayoutChangeTests
     [MemberData(nameof(EditNames))]
     public void A_value_changed_after_a_pass_is_laid_out_as_in_a_tree_that_had_it_from_the_start(string edit)
     {
-        (Rect, Vector2, float, Vector2, Matrix3x2)[] changed;
+        (Rect, Vector2, float, Vector2, Matrix3x2, Rect, Rect)[] changed;
+        (Rect, Rect, Vector2)[] liveChanged;
         using (var scope = new UIScope())
         using (var host = new HeadlessHost())
         {
@@ -89,6 +90,7 @@ public class LayoutChangeTests
             host.Frame();
             host.Frame();
             Edits[edit](tree);
+            liveChanged = Live(tree);
             host.Frame();
             changed = Placement(tree);
         }
@@ -98,12 +100,18 @@ public class LayoutChangeTests
         {
             var tree = Tree.Build(before: false, Change.GraphicAdded);
             Edits[edit](tree);
+            Assert.Equal(Live(tree), liveChanged);
             host.Frame();
             Assert.Equal(Placement(tree), changed);
         }
 
-        static (Rect, Vector2, float, Vector2, Matrix3x2)[] Placement(Tree t) =>
-            [.. new[] { t.Panel, t.Item }.Select(r => (r.ScreenRect, r.ScreenPivot, r.ScreenRotation, r.ScreenScale, r.ScreenMatrix))];
+        // Computed on asking, before the next pass, from values the last pass laid out (and kept) differently.
+        static (Rect, Rect, Vector2)[] Live(Tree t) =>
+            [.. new[] { t.Panel, t.Item }.Select(r => (r.Rect, r.GetScreenRect(), r.GetScreenCenter()))];
+
+        // The pass's values, and the ones computed on asking (which share the pass's kept layout results).
+        static (Rect, Vector2, float, Vector2, Matrix3x2, Rect, Rect)[] Placement(Tree t) =>
+            [.. new[] { t.Panel, t.Item }.Select(r => (r.ScreenRect, r.ScreenPivot, r.ScreenRotation, r.ScreenScale, r.ScreenMatrix, r.Rect, r.GetScreenRect()))];
     }
 
     private static readonly Dictionary<string, (Action<Nest> Edit, string? Root)> CanvasEdits = new()
