@@ -118,6 +118,13 @@ public class KeptLayoutTests
             p.Frame();
             f.Over.Enabled = true;
         },
+        ["list dragged and let go"] = (f, p) => p.Drag(new Vector2(340f, 1450f), new Vector2(340f, 1150f), steps: 4),
+        ["list scrolled by the wheel"] = (f, p) =>
+        {
+            p.MoveTo(new Vector2(340f, 1400f));
+            f.Host.Engine.GetSystem<UISystem>().PostScroll(-1f);
+        },
+        ["cell added to the list"] = (f, _) => UI.CreateImage(f.List.Content!, "Cell", Vector2.Zero),
         ["item moved between the two passes of a frame"] = (f, _) => f.Recorder.Late = () => f.Item.RectTransform.AnchoredPosition = new Vector2(40f, -40f),
         ["object hidden between the two passes of a frame"] = (f, _) => f.Recorder.Late = () => f.Sub.GameObject.SetActive(false),
     };
@@ -230,7 +237,7 @@ public class KeptLayoutTests
     /// <summary>
     /// Two canvases: the main one, under a bare object (beside one with a group that locks controls), holds a faded panel with a tinting button, a masked object
     /// with an image, a child image and a bare child, a scaling button, and an image beside the panel; the one over
-    /// it holds one image.
+    /// it holds one image and a scrolling grid of eight cells.
     /// </summary>
     private sealed class Fixture
     {
@@ -266,6 +273,8 @@ public class KeptLayoutTests
 
         public required Image Cover { get; init; }
 
+        public required ScrollRect List { get; init; }
+
         public required Recorder Recorder { get; init; }
 
         public List<string> Events { get; } = [];
@@ -296,6 +305,11 @@ public class KeptLayoutTests
             scale.Transition = ButtonTransition.Scale;
             var side = UI.CreateImage(main, "Side", new Vector2(200f, 200f), new Vector2(-400f, -800f));
             var cover = UI.CreateImage(over, "Cover", new Vector2(300f, 300f), new Vector2(300f, 700f));
+            var list = UI.CreateScrollGrid(over, "List", new Vector2(400f, 300f), new Vector2(100f, 100f), new Vector2(10f, 10f), position: new Vector2(-200f, -550f));
+            for (var i = 0; i < 8; i++)
+            {
+                UI.CreateImage(list.Content!, "Cell", Vector2.Zero);
+            }
             var recorder = new GameObject("Recorder").AddComponent<Recorder>();
             var fixture = new Fixture
             {
@@ -315,6 +329,7 @@ public class KeptLayoutTests
                 Scale = scale,
                 Side = side,
                 Cover = cover,
+                List = list,
                 Recorder = recorder,
             };
             recorder.Fixture = fixture;
