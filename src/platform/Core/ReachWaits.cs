@@ -187,9 +187,14 @@ internal sealed class ReachWaits
             _probeZ = Probe?.Position.Z ?? float.NaN;
         }
 
+        // One that left since (and may since wait in another set, marked there) is not this set's to clear.
         for (var i = 0; i < _marked.Count; i++)
         {
-            _marked[i].MayWake = false;
+            var co = _marked[i];
+            if (co.Kind == Coroutine.WaitKind.Reach && ReferenceEquals(((ReachYieldInstruction)co.WaitTarget!).Set, this))
+            {
+                co.MayWake = false;
+            }
         }
 
         _marked.Clear();

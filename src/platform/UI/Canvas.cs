@@ -5,8 +5,8 @@ namespace Convoy.Platform;
 /// <summary>Base of the runtime's UI components: scripted components with a rectangle.</summary>
 public abstract class UIBehaviour : MonoBehaviour
 {
-    /// <summary>The rectangle of this object; added on first use if the object has none yet.</summary>
-    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    /// <summary>The rectangle of this object (the object's kept lookup); added on first use if the object has none yet.</summary>
+    public RectTransform RectTransform => GameObject.RectTransform ?? GameObject.AddComponent<RectTransform>();
 
     internal static UISystem? System => Engine.CurrentOrNull?.GetSystem<UISystem>();
 

@@ -42,6 +42,7 @@ public class ReachWaitTests
         "2 mid stop 2; 2 mid stop 3; 3 update probe 430; 4 update probe 250",
         "2 mid off 0; 2 mid probe 430; 3 mid on 0; 4 late off 2; 4 late probe 210",
         "1 update probe 300; 1 update stop 3; 2 mid off 0; 2 mid probe 340",
+        "1 early far 260; 1 early far 900; 2 update second 3; 3 mid other 250; 3 late probe 480; 4 update other -40; 5 early other 840",
         "1 update probe 220; 2 late kill 0; 4 update probe 480; 6 mid kill 3",
     };
 
@@ -169,6 +170,10 @@ public class ReachWaitTests
                         break;
                     case "second":
                         Who().StartCoroutine(Who().Run(sameWait: false));
+                        break;
+                    case "far":
+                        // Measured against the other parent instead of the probe.
+                        runners.Add(Runner.Spawn(journal, runners.Count.ToString(CultureInfo.InvariantCulture), null, Value(3), other, polled));
                         break;
                     case "spawn":
                     case "handless":
