@@ -113,6 +113,18 @@ public sealed class Animator : Component
     [NonSerialized]
     private IAnimatorWatcher? _watcher;
 
+    [NonSerialized]
+    private string? _foundName;
+
+    [NonSerialized]
+    private AnimatorController? _foundIn;
+
+    [NonSerialized]
+    private AnimatorControllerParameter? _found;
+
+    /// <summary>Whether the last parameter found by name is kept (off: every call looks it up; for tests).</summary>
+    internal static bool KeepFoundParameter = true;
+
     /// <summary>The state time before the first step of frame <see cref="_stepFrame"/>.</summary>
     [NonSerialized]
     private float _timeBeforeStep;
@@ -581,7 +593,7 @@ public sealed class Animator : Component
             return false;
         }
 
-        var p = _controller!.FindParameter(name);
+        var p = FindParameter(name);
         if (p == null)
         {
             if (FirstWarning(name))
@@ -602,6 +614,29 @@ public sealed class Animator : Component
 
         index = p.Index;
         return true;
+    }
+
+    /// <summary>
+    /// The controller's parameter of that name, the last one found kept: scripts set the same parameter every frame, and
+    /// a controller never loses a parameter, so a name found once keeps it (a new string of the same text is looked up).
+    /// </summary>
+    private AnimatorControllerParameter? FindParameter(string name)
+    {
+        var controller = _controller!;
+        if (ReferenceEquals(name, _foundName) && ReferenceEquals(controller, _foundIn) && KeepFoundParameter)
+        {
+            return _found;
+        }
+
+        var p = controller.FindParameter(name);
+        if (p != null)
+        {
+            _foundName = name;
+            _foundIn = controller;
+            _found = p;
+        }
+
+        return p;
     }
 
     private void GoTo(string stateName, float blend, float normalizedTime)
