@@ -338,7 +338,9 @@ public sealed class RoutineScheduler
                 }
             }
 
-            visited = co.Order;
+            // A parked routine stopped before the pass is listed again at the end, out of order: the walk's place
+            // must not go back to it, or the marked routines after that place would be asked a second time.
+            visited = Math.Max(visited, co.Order);
             if (co.IsDone)
             {
                 continue;

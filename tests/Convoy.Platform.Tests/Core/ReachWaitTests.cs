@@ -44,6 +44,7 @@ public class ReachWaitTests
         "1 update probe 300; 1 update stop 3; 2 mid off 0; 2 mid probe 340",
         "1 early far 260; 1 early far 900; 2 update second 3; 3 mid other 250; 3 late probe 480; 4 update other -40; 5 early other 840",
         "1 update probe 220; 2 late kill 0; 4 update probe 480; 6 mid kill 3",
+        "1 update spawn 900; 3 update stop 0; 3 late probe 300",
     };
 
     [Theory]
