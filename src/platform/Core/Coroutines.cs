@@ -472,6 +472,8 @@ public sealed class RoutineScheduler
     /// <summary>The marked routines out of the list, in order.</summary>
     private void GatherMarked()
     {
+        // The last gathering's routines are not kept (they may be gone with their objects).
+        Array.Clear(_wake, 0, _wakeCount);
         _wakeCount = 0;
         _wakeNext = 0;
         for (var s = 0; s < _reachSets.Count; s++)
@@ -600,6 +602,9 @@ public sealed class RoutineScheduler
 
         if (set == null)
         {
+            // A new probe (a new car after a scene load): the sets left empty go, or they would keep their old
+            // probe and the routines they last marked alive for as long as the engine runs.
+            _reachSets.RemoveAll(s => s.Count == 0);
             set = new ReachWaits(this, probe);
             _reachSets.Add(set);
         }

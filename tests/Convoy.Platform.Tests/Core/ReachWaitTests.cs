@@ -103,6 +103,46 @@ public class ReachWaitTests
         Assert.Contains($"r chases {Time.FrameCount}", journal);
     }
 
+    [Fact]
+    public void A_probe_gone_with_its_runners_is_not_kept_once_another_probe_is_waited_on()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var gone = ParkOnProbeThenDestroyAll(host, journal);
+        var probe = new GameObject("next probe").Transform;
+        Runner.Spawn(journal, "next", null, 500f, probe, polled: false);
+        host.Frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    // Apart, so that no local of the caller keeps the first probe.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ParkOnProbeThenDestroyAll(HeadlessHost host, List<string> journal)
+    {
+        var probe = new GameObject("probe").Transform;
+        var runners = new[]
+        {
+            Runner.Spawn(journal, "a", null, 300f, probe, polled: false),
+            Runner.Spawn(journal, "b", null, 500f, probe, polled: false),
+        };
+
+        // One within reach (it wakes and chases), one left parked.
+        probe.Position = new Vector3(0f, 0f, 220f);
+        host.Frame();
+        host.Frame();
+        foreach (var r in runners)
+        {
+            GameObject.Destroy(r.GameObject);
+        }
+
+        GameObject.Destroy(probe.GameObject);
+        host.Frame();
+        return new WeakReference(probe);
+    }
+
     private static List<string> Play(string story, bool polled)
     {
         using var host = new HeadlessHost();
