@@ -14,14 +14,14 @@ namespace Convoy.Bench;
 
 /// <summary>
 /// <c>limits [laps]</c>: the kill-all frame beside its limit, in one run on one machine. The kill-all
-/// frame (four followers, laps of 300 frames) is measured first while everything the game does to its
+/// frame (four followers, laps of 300 frames) is measured while everything the game does to its
 /// physics world is written down step by step: each static body attached, moved (position and
 /// orientation) or detached, and the pose and velocity of each body before the step. A bare Jitter2
 /// world built from the game's world at the start of the first measured lap (the same shapes at the
 /// same poses, the same car body and shapes, the same step, substeps, sleeping off, statics kept out
 /// of the moving lists as the game's are, and trigger handling: pairs with the car tested for
-/// overlap, none solved) then replays exactly that record,
-/// each step timed with the work of putting that step's changes into the world. Bytes allocated per
+/// overlap, none solved) replays exactly that record, each lap's steps right after the game played
+/// the lap, each step timed with the work of putting that step's changes into the world. Bytes allocated per
 /// frame are reported as median and mean over every measured frame.
 /// </summary>
 internal static class LimitsReport
@@ -39,12 +39,64 @@ internal static class LimitsReport
 
         var physics = stage.Host.Engine.GetSystem<PhysicsSystem>();
 
+        // A first record, played by a bare world untimed until its code is warm too.
+        var warm = Measure(stage, physics, WarmRecordLaps, interleaved: null);
+        var warmReplays = WarmUp(() => warm.Bare.Replay(warm.Record, warm.FirstStep, warm.LastStep, physics.StepTime, timings: null), least: 1);
+
+        // Measured lap by lap: each lap of the game is followed at once by the bare world's replay of that lap's
+        // steps, so that both sides are timed on the machine as it is in those seconds. Timed one after the other,
+        // the two medians came from moments far enough apart for this machine's swings (the bare step alone
+        // ranged from 16 to 37 us between runs) to decide the ratio.
+        var run = Measure(stage, physics, laps, interleaved: physics.StepTime);
+        var frame = Median(run.FrameUs);
+        var step = Median(run.BareUs);
+        var stepsPerFrame = run.Steps / (double)run.FrameUs.Count;
+        var limit = step * stepsPerFrame;
+        var (pairSlots, pairs) = physics.JitterWorld.DynamicTree.HashSetInfo;
+        var lapRatios = run.LapRatios.ToArray();
+        Array.Sort(lapRatios);
+        Say($"kill-all frame: median {frame:F1} us, mean {run.FrameUs.Average():F1} us over {run.FrameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame; measured after {warmLaps} laps, the last of which compiled nothing; the bare world after {warmReplays} untimed replays of {WarmRecordLaps} laps)");
+        Say($"  allocated per frame: median {Median(run.FrameBytes.Select(b => (double)b).ToList()):F0} B, mean {run.FrameBytes.Average():F1} B, max {run.FrameBytes.Max()} B");
+        Say($"bare Jitter2 world of the same bodies ({run.Bare.Census}) replaying the game's {run.Steps} steps lap by lap, each lap right after the game played it ({run.Record.Summary(run.Steps)}): median {step:F1} us a step, mean {run.BareUs.Average():F1} us, {run.BareBytes / (double)run.BareUs.Count:F0} B a step");
+        Say($"  Jitter2's set of pairs whose enlarged boxes overlap, walked whole every step (game, at the end): {pairs} pairs in {pairSlots} slots");
+        Say($"  Jitter2's own step, mean of its stages over the last step of each frame (game) and over every step (bare), us: game {run.GameTimings}; bare {run.BareTimings}");
+        Say($"  ratio of each lap (its frame median / its bare steps of one frame): median {Median(run.LapRatios):F2}, {lapRatios[0]:F2}-{lapRatios[^1]:F2} over {lapRatios.Length} laps");
+        Say($"  ratio kill-all frame / bare steps of one frame ({step:F1} x {stepsPerFrame:F3} = {limit:F1} us): {frame / limit:F2}");
+    }
+
+    private const int WarmRecordLaps = 3;
+
+    private sealed record Measured(
+        List<double> FrameUs,
+        List<long> FrameBytes,
+        List<double> BareUs,
+        long BareBytes,
+        List<double> LapRatios,
+        Record Record,
+        BareWorld Bare,
+        int FirstStep,
+        int LastStep,
+        int Steps,
+        Timings GameTimings,
+        Timings BareTimings);
+
+    /// <summary>
+    /// Plays <paramref name="laps"/> measured laps of the game while writing down what it does to its physics world,
+    /// with a bare world built from the game's world before the first. With <paramref name="interleaved"/> (the step
+    /// time), each lap's steps are replayed, timed, by the bare world right after the lap.
+    /// </summary>
+    private static Measured Measure(KillAllStage stage, PhysicsSystem physics, int laps, float? interleaved)
+    {
         // Sized up front: a list growing inside the measured span would count as the frame's allocation.
         var frameUs = new List<double>(laps * LapFrames);
         var frameBytes = new List<long>(laps * LapFrames);
+        var bareUs = new List<double>(laps * LapFrames * 2);
+        var lapRatios = new List<double>(laps);
+        var bareBytes = 0L;
         var record = new Record(laps * ((LapFrames * 2 * 48) + 600), laps * ((LapFrames * 2) + 600));
         var steps = 0;
         var gameTimings = new Timings();
+        var bareTimings = new Timings();
         BareWorld? bare = null;
         var firstStep = 0;
         for (var lap = 0; lap < laps; lap++)
@@ -61,6 +113,7 @@ internal static class LimitsReport
 
             record.Timed = true;
             var stepsBefore = physics.Steps;
+            var lapStart = frameUs.Count;
             for (var f = 0; f < LapFrames; f++)
             {
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -73,28 +126,20 @@ internal static class LimitsReport
                 gameTimings.Add(physics.JitterWorld.DebugTimings, physics.JitterWorld.DynamicTree.DebugTimings);
             }
 
-            steps += physics.Steps - stepsBefore;
+            var lapSteps = physics.Steps - stepsBefore;
+            steps += lapSteps;
+            if (interleaved is { } dt)
+            {
+                var (us, b) = bare.Replay(record, stepsBefore, physics.Steps, dt, bareTimings);
+                bareUs.AddRange(us);
+                bareBytes += b;
+                var lapFrame = Median(frameUs.GetRange(lapStart, LapFrames));
+                lapRatios.Add(lapFrame / (Median(us) * lapSteps / LapFrames));
+            }
         }
 
         physics.StaticsLog = null;
-        var (pairSlots, pairs) = physics.JitterWorld.DynamicTree.HashSetInfo;
-        var stepsPerFrame = steps / (double)(laps * LapFrames);
-        var lastStep = physics.Steps;
-
-        // The record is played untimed until the bare world's code is warm, then once timed on a fresh copy.
-        var warmReplays = WarmUp(() => bare!.Replay(record, firstStep, lastStep, physics.StepTime, timed: false), least: 1);
-        bare = BareWorld.From(physics, bare);
-        var (bareUs, bareBytes, bareTimings) = bare.Replay(record, firstStep, lastStep, physics.StepTime, timed: true);
-
-        var frame = Median(frameUs);
-        var step = Median(bareUs);
-        var limit = step * stepsPerFrame;
-        Say($"kill-all frame: median {frame:F1} us, mean {frameUs.Average():F1} us over {frameUs.Count} frames ({stepsPerFrame:F3} physics steps a frame; measured after {warmLaps} laps, the last of which compiled nothing; the bare world after {warmReplays} untimed replays)");
-        Say($"  allocated per frame: median {Median(frameBytes.Select(b => (double)b).ToList()):F0} B, mean {frameBytes.Average():F1} B, max {frameBytes.Max()} B");
-        Say($"bare Jitter2 world of the same bodies ({bare.Census}) replaying the game's {steps} steps ({record.Summary(steps)}): median {step:F1} us a step, mean {bareUs.Average():F1} us, {bareBytes / (double)bareUs.Count:F0} B a step");
-        Say($"  Jitter2's set of pairs whose enlarged boxes overlap, walked whole every step (game, at the end): {pairs} pairs in {pairSlots} slots");
-        Say($"  Jitter2's own step, mean of its stages over the last step of each frame (game) and over every step (bare), us: game {gameTimings}; bare {bareTimings}");
-        Say($"  ratio kill-all frame / bare steps of one frame ({step:F1} x {stepsPerFrame:F3} = {limit:F1} us): {frame / limit:F2}");
+        return new Measured(frameUs, frameBytes, bareUs, bareBytes, lapRatios, record, bare!, firstStep, physics.Steps, steps, gameTimings, bareTimings);
     }
 
     /// <summary>
@@ -342,7 +387,7 @@ internal static class LimitsReport
         /// Plays the game's steps <paramref name="first"/>+1 … <paramref name="last"/>: before each, that
         /// step's changes, done the way the game's world does them; then the step. Timed per step.
         /// </summary>
-        public (List<double> Us, long Bytes, Timings Timings) Replay(Record record, int first, int last, float dt, bool timed)
+        public (List<double> Us, long Bytes) Replay(Record record, int first, int last, float dt, Timings? timings)
         {
             // Bodies that only come into the world later are made beforehand, shapeless (as the game parks them).
             var ops = record.Ops;
@@ -360,7 +405,6 @@ internal static class LimitsReport
 
             var us = new List<double>(last - first);
             var bytes = 0L;
-            var timings = new Timings();
             var next = 0;
             while (next < ops.Count && ops[next].Step <= first)
             {
@@ -386,13 +430,10 @@ internal static class LimitsReport
                 var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 us.Add(elapsed);
-                if (timed)
-                {
-                    timings.Add(_world.DebugTimings, _world.DynamicTree.DebugTimings);
-                }
+                timings?.Add(_world.DebugTimings, _world.DynamicTree.DebugTimings);
             }
 
-            return (us, bytes, timings);
+            return (us, bytes);
         }
 
         private readonly HashSet<int> _parked = [];
