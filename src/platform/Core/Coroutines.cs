@@ -313,7 +313,9 @@ public sealed class RoutineScheduler
         // Parked routines wait out of the list and are asked only when marked, at the turn the every-frame poll
         // would have asked them: the marked ones are merged into the walk by their order. The marks are brought
         // up to date whenever something ran since they were made (it may have moved the probe or a subject, or
-        // roused a wait); routines started during the pass (a higher order) wait for the next one.
+        // roused a wait); routines started during the pass (a higher order) wait for the next one. The list is in
+        // order but for done routines relisted at its end (stopped while parked); the walk's place (visited) and
+        // the cursor into the parked orders only move forward.
         var reach = phase == Phase.AfterUpdate && _parkedOut > 0;
         var stale = reach;
         var limit = _lastOrder;
