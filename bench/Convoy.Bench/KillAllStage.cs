@@ -8,7 +8,7 @@ namespace Convoy.Bench;
 
 /// <summary>
 /// The main scene booted headless as on a device that never reached a server, laid out as level 1's
-/// kill-all stage: the 179-zombie column, the car driving into it with a train of followers picked up
+/// kill-all stage with the run's screen up: the 179-zombie column, the car driving into it with a train of followers picked up
 /// just before. <see cref="Lap"/> puts the car and its train back before the column and lays the
 /// column out again, so that frames can be measured for as long as needed without reaching the goal.
 /// </summary>
@@ -53,6 +53,12 @@ internal sealed class KillAllStage : IDisposable
             man.Transform.LocalPosition = new Vector3(25f, 5f, 5250f + (40f * i));
             Map._createHelpList.Add(man);
         }
+
+        // The screen as the start button leaves it for a run: the in-game panels up, the lobby and its
+        // start button gone, the run's camera rig (the HUD follows the car through it).
+        Ui.SetCamera(0);
+        Ui._goStartButton.SetActive(false);
+        Ui.SetGameStart();
 
         Car.LocalPosition = new Vector3(15f, 0f, 5100f);
         Car.WorldRotation = Quaternion.Identity;
