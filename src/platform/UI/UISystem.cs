@@ -306,7 +306,7 @@ public sealed class UISystem : EngineSystem
             var visitAll = full || canvas.PassStamp != _lastStamp || canvas.AboveStamp != above;
             canvas.PassStamp = stamp;
             canvas.AboveStamp = above;
-            var root = canvas.GameObject.RectTransform ?? canvas.RectTransform;
+            var root = canvas.RectTransform;
             var inputs = new PassInputs(rect, toScreen, 1f, true, false, default);
             if (visitAll)
             {
