@@ -222,7 +222,7 @@ public sealed class RectTransform : Component
     /// had reaches the objects the last full visit of it reached, so the stamp is kept once per canvas.
     /// </summary>
     internal bool ReachedIn(int stamp) =>
-        _reachCanvas is { } canvas && stamp != 0 && canvas.PassStamp == stamp && canvas.ReachGeneration == _reachGeneration;
+        _reachCanvas is { } canvas && canvas.PassStamp == stamp && canvas.ReachGeneration == _reachGeneration;
 
     // ---- Operations ----
 
