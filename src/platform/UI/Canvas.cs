@@ -27,7 +27,7 @@ public abstract class UIBehaviour : MonoBehaviour
         base.EngineDisable();
     }
 
-    private void MarkPartChanged()
+    private protected virtual void MarkPartChanged()
     {
         if (TransformOrNull?.UiRect != null)
         {
@@ -323,17 +323,7 @@ public sealed class CanvasGroup : UIBehaviour
     }
 
     // A group may sit above a canvas, where no object is laid out: its coming and going visits everything.
-    internal override void EngineEnable()
-    {
-        UISystem.StructureChanged();
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        UISystem.StructureChanged();
-        base.EngineDisable();
-    }
+    private protected override void MarkPartChanged() => UISystem.StructureChanged();
 }
 
 /// <summary>Clips everything below this object (itself included) to its rectangle; the desktop scissors to <see cref="RectTransform.ClipRect"/>.</summary>
