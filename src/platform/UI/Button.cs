@@ -63,11 +63,7 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     public bool Interactable
     {
         get => _interactable;
-        set
-        {
-            _interactable = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _interactable, value);
     }
 
     public UIEvent OnClick => _onClick;
@@ -75,43 +71,27 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     public ButtonTransition Transition
     {
         get => _transition;
-        set
-        {
-            _transition = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _transition, value);
     }
 
     /// <summary>The graphic tinted by the colour transition; the first graphic on the button's object when not set.</summary>
     public Graphic? TargetGraphic
     {
         get => _targetGraphic;
-        set
-        {
-            _targetGraphic = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _targetGraphic, value);
     }
 
     public ColorBlock Colors
     {
         get => _colors;
-        set
-        {
-            _colors = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _colors, value);
     }
 
     /// <summary>Feedback scale while pressed, for <see cref="ButtonTransition.Scale"/>.</summary>
     public float PressedScale
     {
         get => _pressedScale;
-        set
-        {
-            _pressedScale = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _pressedScale, value);
     }
 
     /// <summary>Raised after the shown state changed (at the UI pass following the change).</summary>
@@ -131,9 +111,9 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
     /// <summary>Its own switch and every canvas group above allow it, and it is active.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
-    public virtual void OnPointerDown(PointerEventData eventData) => SetPointer(ref _pointerDown, true);
+    public virtual void OnPointerDown(PointerEventData eventData) => SetLayoutValue(ref _pointerDown, true);
 
-    public virtual void OnPointerUp(PointerEventData eventData) => SetPointer(ref _pointerDown, false);
+    public virtual void OnPointerUp(PointerEventData eventData) => SetLayoutValue(ref _pointerDown, false);
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -143,9 +123,9 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         }
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => SetPointer(ref _pointerInside, true);
+    public virtual void OnPointerEnter(PointerEventData eventData) => SetLayoutValue(ref _pointerInside, true);
 
-    public virtual void OnPointerExit(PointerEventData eventData) => SetPointer(ref _pointerInside, false);
+    public virtual void OnPointerExit(PointerEventData eventData) => SetLayoutValue(ref _pointerInside, false);
 
     /// <summary>Shows the current state; true when it changed since last shown.</summary>
     internal bool ApplyTransition()
@@ -205,11 +185,5 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         }
 
         base.EngineDisable();
-    }
-
-    private void SetPointer(ref bool field, bool value)
-    {
-        field = value;
-        MarkLayoutChanged();
     }
 }

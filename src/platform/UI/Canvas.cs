@@ -10,8 +10,12 @@ public abstract class UIBehaviour : MonoBehaviour
 
     internal static UISystem? System => Engine.CurrentOrNull?.GetSystem<UISystem>();
 
-    /// <summary>Something this object's layout is computed from changed: the next pass lays it out again.</summary>
-    internal void MarkLayoutChanged() => TransformOrNull?.UiRect?.MarkChanged();
+    /// <summary>Sets a value this object's layout (or how the pass shows it) is computed from: the next pass lays it out again.</summary>
+    private protected void SetLayoutValue<T>(ref T field, T value)
+    {
+        field = value;
+        TransformOrNull?.UiRect?.MarkChanged();
+    }
 
     // A part the pass reads (graphic, group, mask, button) coming or going on a laid-out object changes what is
     // drawn and how: the next pass visits everything.
@@ -257,11 +261,7 @@ public sealed class CanvasGroup : UIBehaviour
     public float Alpha
     {
         get => _alpha;
-        set
-        {
-            _alpha = Mathf.Clamp01(value);
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _alpha, Mathf.Clamp01(value));
     }
 
     // Whether controls can be used is asked of every group above a button, wherever it is: a change visits everything.
@@ -278,11 +278,7 @@ public sealed class CanvasGroup : UIBehaviour
     public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
-        set
-        {
-            _blocksRaycasts = value;
-            MarkLayoutChanged();
-        }
+        set => SetLayoutValue(ref _blocksRaycasts, value);
     }
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
