@@ -492,7 +492,7 @@ public sealed class Animator : Component
 
     internal override void EngineDisable()
     {
-        CatchUp();
+        // The watcher reads a caught-up animator (every reader catches up), and leaving the pass catches up too.
         _watcher?.AnimatorChanging(this);
         _system?.Unregister(this);
         _system = null;
