@@ -157,18 +157,19 @@ public sealed class Animator : Component
         get => _controller;
         set
         {
-            if (!ReferenceEquals(value, _boundController) && _boundController != null)
+            if (!ReferenceEquals(value, _boundController))
             {
-                // Its next step binds the new controller: it has to be stepped again.
-                Wake();
-                _watcher?.AnimatorChanging(this);
+                if (_boundController != null)
+                {
+                    // Its next step binds the new controller: it has to be stepped again.
+                    Wake();
+                    _watcher?.AnimatorChanging(this);
+                }
+
+                _boundController = null;
             }
 
             _controller = value;
-            if (!ReferenceEquals(value, _boundController))
-            {
-                _boundController = null;
-            }
         }
     }
 
