@@ -11,15 +11,14 @@ namespace Convoy.Bench;
 /// </summary>
 internal static class AllocationProbe
 {
-    private const int LapFrames = 300;
+    private const int LapFrames = KillAllStage.LapFrames;
 
     public static void Run(int followers)
     {
         using var stage = KillAllStage.Create(followers);
         for (var lap = 0; lap < 3; lap++)
         {
-            stage.Frames(LapFrames);
-            stage.Lap();
+            stage.PlayLap();
         }
 
         Measure(stage, "whole frame", () => { }, () => { });

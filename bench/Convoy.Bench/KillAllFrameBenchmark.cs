@@ -13,7 +13,7 @@ namespace Convoy.Bench;
 [InvocationCount(LapFrames)]
 public class KillAllFrameBenchmark
 {
-    private const int LapFrames = 300;
+    private const int LapFrames = KillAllStage.LapFrames;
 
     private KillAllStage _stage = null!;
 
@@ -28,8 +28,7 @@ public class KillAllFrameBenchmark
         // Pools, lists and routines reach their size over a few laps.
         for (var lap = 0; lap < 3; lap++)
         {
-            _stage.Frames(LapFrames);
-            _stage.Lap();
+            _stage.PlayLap();
         }
     }
 

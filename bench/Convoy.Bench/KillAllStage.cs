@@ -137,6 +137,16 @@ internal sealed class KillAllStage : IDisposable
         GameManager.instance.IsStart = true;
     }
 
+    /// <summary>Frames in a lap: what every kill-all bench plays between two layouts of the column.</summary>
+    public const int LapFrames = 300;
+
+    /// <summary>One lap played, then the stage laid out again for the next.</summary>
+    public void PlayLap()
+    {
+        Frames(LapFrames);
+        Lap();
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)

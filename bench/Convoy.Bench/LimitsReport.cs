@@ -26,16 +26,12 @@ namespace Convoy.Bench;
 /// </summary>
 internal static class LimitsReport
 {
-    private const int LapFrames = 300;
+    private const int LapFrames = KillAllStage.LapFrames;
 
     public static void Run(int laps)
     {
         using var stage = KillAllStage.Create(4);
-        var warmLaps = WarmUp(() =>
-        {
-            stage.Frames(LapFrames);
-            stage.Lap();
-        }, least: 3);
+        var warmLaps = WarmUp(stage.PlayLap, least: 3);
 
         var physics = stage.Host.Engine.GetSystem<PhysicsSystem>();
 
@@ -150,17 +146,12 @@ internal static class LimitsReport
     public static void Profile(int laps)
     {
         using var stage = KillAllStage.Create(4);
-        WarmUp(() =>
-        {
-            stage.Frames(LapFrames);
-            stage.Lap();
-        }, least: 3);
+        WarmUp(stage.PlayLap, least: 3);
         Say($"warm; playing {laps} laps");
         var t0 = Stopwatch.GetTimestamp();
         for (var lap = 0; lap < laps; lap++)
         {
-            stage.Frames(LapFrames);
-            stage.Lap();
+            stage.PlayLap();
         }
 
         Say($"mean frame {Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (laps * LapFrames):F1} us (laps included)");
@@ -314,22 +305,10 @@ internal static class LimitsReport
 
         public string Census { get; private set; } = string.Empty;
 
-        /// <summary>The game world as it stands; with <paramref name="like"/>, as that bare world started (the game has moved on since).</summary>
-        public static BareWorld From(PhysicsSystem physics, BareWorld? like = null)
+        /// <summary>The game world as it stands.</summary>
+        public static BareWorld From(PhysicsSystem physics)
         {
             var bare = new BareWorld();
-            if (like != null)
-            {
-                foreach (var (id, start) in like._start)
-                {
-                    bare.AddStatic(id, start.Shape, start.Position, start.Rotation);
-                }
-
-                bare.AddCar(like._carStart.Body, like._carStart.Position, like._carStart.Rotation);
-                bare.Census = like.Census;
-                return bare;
-            }
-
             var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
             foreach (var c in physics.Statics)
             {
@@ -346,13 +325,9 @@ internal static class LimitsReport
             return bare;
         }
 
-        private readonly List<(int Id, (RigidBodyShape Shape, JVector Position, JQuaternion Rotation) Start)> _start = [];
-        private (RigidBody Body, JVector Position, JQuaternion Rotation) _carStart;
-
         private void AddStatic(int id, RigidBodyShape shape, JVector position, JQuaternion rotation)
         {
             var copy = Copy(shape);
-            _start.Add((id, (Copy(shape), position, rotation)));
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Position = position;
@@ -364,7 +339,6 @@ internal static class LimitsReport
 
         private void AddCar(RigidBody game, JVector position, JQuaternion rotation)
         {
-            _carStart = (game, position, rotation);
             var car = _world.CreateRigidBody();
             foreach (var shape in game.Shapes)
             {

@@ -13,7 +13,7 @@ namespace Convoy.Bench;
 /// </summary>
 internal static class SwitchesReport
 {
-    private const int LapFrames = 300;
+    private const int LapFrames = KillAllStage.LapFrames;
 
     public static void Run(int laps, string which)
     {
@@ -28,8 +28,7 @@ internal static class SwitchesReport
             () =>
             {
                 Switch(which, on = !on);
-                stage.Frames(LapFrames);
-                stage.Lap();
+                stage.PlayLap();
             },
             least: 4);
 

@@ -84,7 +84,8 @@ public sealed class GameObject
     /// <summary>The object's canvas (what <c>GetComponent&lt;Canvas&gt;()</c> finds), kept until its components change: the UI looks for the root canvas above objects every frame.</summary>
     internal Canvas? Canvas => Kept(ref _canvas, ref _canvasRevision);
 
-    private T? Kept<T>(ref T? found, ref int revision)
+    /// <summary>What <c>GetComponent&lt;T&gt;()</c> finds, looked for again only when the components changed since <paramref name="revision"/>.</summary>
+    internal T? Kept<T>(ref T? found, ref int revision)
         where T : Component
     {
         if (revision != ComponentRevision)

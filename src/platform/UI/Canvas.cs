@@ -71,14 +71,7 @@ public sealed class Canvas : UIBehaviour
     {
         get
         {
-            var go = GameObject;
-            if (_scalerRevision != go.ComponentRevision)
-            {
-                _scaler = go.GetComponent<CanvasScaler>();
-                _scalerRevision = go.ComponentRevision;
-            }
-
-            var scaler = _scaler;
+            var scaler = GameObject.Kept(ref _scaler, ref _scalerRevision);
             return scaler is { Enabled: true } ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : _scaleFactor;
         }
 

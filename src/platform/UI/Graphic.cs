@@ -24,10 +24,7 @@ public abstract class Graphic : UIBehaviour
         get => _tint;
         set
         {
-            if (BitConverter.SingleToInt32Bits(_tint.X) != BitConverter.SingleToInt32Bits(value.X)
-                || BitConverter.SingleToInt32Bits(_tint.Y) != BitConverter.SingleToInt32Bits(value.Y)
-                || BitConverter.SingleToInt32Bits(_tint.Z) != BitConverter.SingleToInt32Bits(value.Z)
-                || BitConverter.SingleToInt32Bits(_tint.W) != BitConverter.SingleToInt32Bits(value.W))
+            if (!RectTransform.Same(_tint, value))
             {
                 _tint = value;
                 UISystem.StructureChanged();

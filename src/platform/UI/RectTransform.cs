@@ -47,9 +47,6 @@ public sealed class RectTransform : Component
     private bool _laidOut;
 
     [NonSerialized]
-    private bool _passStored;
-
-    [NonSerialized]
     private int _layoutPartsRevision = -1;
 
     private Vector2 _anchorMin = Half;
@@ -66,6 +63,7 @@ public sealed class RectTransform : Component
     [NonSerialized]
     private bool _changedHere;
 
+    // Set once the pass has stored this object's values (so its inputs and results are known).
     [NonSerialized]
     private bool _passed;
 
@@ -224,7 +222,7 @@ public sealed class RectTransform : Component
     /// had reaches the objects the last full visit of it reached, so the stamp is kept once per canvas.
     /// </summary>
     internal bool ReachedIn(int stamp) =>
-        _reachCanvas is { } canvas && stamp != 0 && canvas.PassStamp == stamp && canvas.ReachGeneration == _reachGeneration;
+        _reachCanvas is { } canvas && canvas.PassStamp == stamp && canvas.ReachGeneration == _reachGeneration;
 
     // ---- Operations ----
 
@@ -361,6 +359,8 @@ public sealed class RectTransform : Component
     internal static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     internal static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    internal static bool Same(Vector4 a, Vector4 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     internal static bool Same(Rect a, Rect b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Width, b.Width) && Same(a.Height, b.Height);
 
@@ -507,7 +507,6 @@ public sealed class RectTransform : Component
         var itself = _changedHere || !_passed;
         _changed = false;
         _changedHere = false;
-        _passed = true;
         _passInputs = inputs;
         if (full)
         {
@@ -532,7 +531,7 @@ public sealed class RectTransform : Component
     internal void StorePass(Rect rect, Matrix3x2 toScreen, float alpha, bool blocks, bool hasClip, Rect clip)
     {
         // The values derived from the rectangle and its transform are the same when these are (to the bit).
-        if (!_passStored || !Same(rect, PassRect) || !Same(toScreen, _screenMatrix))
+        if (!_passed || !Same(rect, PassRect) || !Same(toScreen, _screenMatrix))
         {
             _screenMatrix = toScreen;
             _invertible = Matrix3x2.Invert(toScreen, out _screenInverse);
@@ -542,7 +541,7 @@ public sealed class RectTransform : Component
             ScreenPivot = pivot;
             ScreenRotation = rotation;
             ScreenScale = scale;
-            _passStored = true;
+            _passed = true;
         }
 
         EffectiveAlpha = alpha;

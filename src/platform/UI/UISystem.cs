@@ -55,8 +55,9 @@ public sealed class UISystem : EngineSystem
     private float _pendingScroll;
     private InputField? _focused;
     private int _seenStructure;
+
+    // The stamp of this system's latest pass (0: none yet).
     private int _lastStamp;
-    private bool _passed;
 
     /// <summary>Stamp of the latest layout pass of any engine (for <see cref="RectTransform.IsDrawn"/>).</summary>
     internal static int LastPass => _passCounter;
@@ -152,7 +153,7 @@ public sealed class UISystem : EngineSystem
         CollectCanvases();
         var stamp = ++_passCounter;
         var structure = Volatile.Read(ref s_structure);
-        var full = !_passed || VisitEverything || structure != _seenStructure;
+        var full = _lastStamp == 0 || VisitEverything || structure != _seenStructure;
         _seenStructure = structure;
         VisitCanvases(stamp, full);
         if (!full && Volatile.Read(ref s_structure) != structure)
@@ -164,7 +165,6 @@ public sealed class UISystem : EngineSystem
         }
 
         _lastStamp = stamp;
-        _passed = true;
 
         for (var i = 0; i < _changedButtons.Count; i++)
         {
@@ -306,7 +306,7 @@ public sealed class UISystem : EngineSystem
             var visitAll = full || canvas.PassStamp != _lastStamp || canvas.AboveStamp != above;
             canvas.PassStamp = stamp;
             canvas.AboveStamp = above;
-            var root = canvas.GameObject.RectTransform ?? canvas.RectTransform;
+            var root = canvas.RectTransform;
             var inputs = new PassInputs(rect, toScreen, 1f, true, false, default);
             if (visitAll)
             {
