@@ -18,9 +18,10 @@ public sealed class AnimationSystem : EngineSystem
 
     private const int CatchUpRound = 64;
 
+    // The list's flag per slot: whether that animator coasts (kept beside the list so that the pass does not touch it).
     private readonly SlotList<Animator> _animators = new(static a => ref a.SystemSlot);
 
-    // The list's flag per slot: whether that animator coasts (kept beside the list so that the pass does not touch it).
+    // The frame times (both clocks) and frame numbers of the last LogSize passes, for the coasting animators' catch-up.
     private readonly float[] _scaledLog = new float[LogSize];
     private readonly float[] _unscaledLog = new float[LogSize];
     private readonly int[] _frameLog = new int[LogSize];

@@ -157,18 +157,19 @@ public sealed class Animator : Component
         get => _controller;
         set
         {
-            if (!ReferenceEquals(value, _boundController) && _boundController != null)
+            if (!ReferenceEquals(value, _boundController))
             {
-                // Its next step binds the new controller: it has to be stepped again.
-                Wake();
-                _watcher?.AnimatorChanging(this);
+                if (_boundController != null)
+                {
+                    // Its next step binds the new controller: it has to be stepped again.
+                    Wake();
+                    _watcher?.AnimatorChanging(this);
+                }
+
+                _boundController = null;
             }
 
             _controller = value;
-            if (!ReferenceEquals(value, _boundController))
-            {
-                _boundController = null;
-            }
         }
     }
 
@@ -492,7 +493,7 @@ public sealed class Animator : Component
 
     internal override void EngineDisable()
     {
-        CatchUp();
+        // The watcher reads a caught-up animator (every reader catches up), and leaving the pass catches up too.
         _watcher?.AnimatorChanging(this);
         _system?.Unregister(this);
         _system = null;

@@ -13,11 +13,10 @@ namespace Convoy.Platform;
 /// </remarks>
 public sealed class SteeringSystem : EngineSystem
 {
-    private readonly SlotList<SteeringAgent> _agents = new(static a => ref a.SystemSlot);
-
     // The list's flag per slot: whether that agent is stepped. An agent that cannot move is stepped once more
     // (which stops it) and then left alone until it may move again; the flags sit in one small array, so that
     // the walk in list order does not touch the agents that rest.
+    private readonly SlotList<SteeringAgent> _agents = new(static a => ref a.SystemSlot);
 
     /// <summary>Before the animators, which pose the bodies the agents have just moved.</summary>
     public override int Order => 50;
